@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the game and its tests need, if any are missing.
+# Sourced by ./play and ./test; says what it installs.
+set -euo pipefail
+
+versefold_packages=(
+  fonts-ipaexfont-mincho   # poems
+  fonts-ipaexfont-gothic   # UI
+  libegl1 libegl-mesa0 libgl1-mesa-dri libgles2  # offscreen GL for tests and CI
+  libsdl2-2.0-0            # MonoGame ships its own SDL, this is a fallback
+  fontconfig
+)
+
+versefold_ensure_packages() {
+  local missing=()
+  for p in "$@"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  echo "Installing Debian packages: ${missing[*]}"
+  local sudo=()
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1; then sudo=(sudo); else
+      echo "Missing packages ${missing[*]} and no root or sudo to install them." >&2; return 1
+    fi
+  fi
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+}
+
+versefold_ensure_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "The .NET 10 SDK is needed (dotnet on PATH)." >&2
+    return 1
+  fi
+}
+
+# Only the tests need these.
+versefold_test_packages=(
+  redis-server   # the scale-out tests start their own
+  xvfb xdotool   # typing into a real window
+)
