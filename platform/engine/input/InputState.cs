@@ -42,6 +42,12 @@ public sealed class InputState
     /// <summary>Caret position inside <see cref="Composition"/>, in UTF-16 units.</summary>
     public int CompositionCursor { get; set; }
 
+    /// <summary>
+    /// Set by the UI while a text field has focus: where its caret is, in window pixels
+    /// (top-left origin), so the host can place the input method's window. Null when no field has focus.
+    /// </summary>
+    public Versefold.Platform.Engine.Rendering.RectF? TextInputArea { get; set; }
+
     public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
 
     public bool WasKeyPressed(KeyCode key) => _pressed.Contains(key);
