@@ -64,7 +64,7 @@ public sealed class DatabaseReference
     public DatabaseQuery LimitToLast(int count) => AsQuery().LimitToLast(count);
 
     /// <summary>The address of this path on the server.</summary>
-    public override string ToString() => Database.UrlOf(Path).ToString();
+    public override string ToString() => Database.UrlOf(Path).AbsoluteUri;
 
     private DatabaseQuery AsQuery() => new(this, null, null, null);
 

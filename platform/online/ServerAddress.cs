@@ -49,7 +49,7 @@ public sealed class ServerAddress
             {
                 return new ServerAddress(uri, ServerAddressSource.Environment, null);
             }
-            problems.Add($"{EnvironmentVariable} is not an http(s) address: \"{fromEnvironment}\"");
+            problems.Add($"{EnvironmentVariable} is not an http(s) address: \"{Redact(fromEnvironment)}\"");
         }
 
         var fromSettings = readSetting?.Invoke(SettingsKey);
@@ -59,7 +59,7 @@ public sealed class ServerAddress
             {
                 return new ServerAddress(uri, ServerAddressSource.Settings, Join(problems));
             }
-            problems.Add($"settings key {SettingsKey} is not an http(s) address: \"{fromSettings}\"");
+            problems.Add($"settings key {SettingsKey} is not an http(s) address: \"{Redact(fromSettings)}\"");
         }
 
         return new ServerAddress(new Uri(DefaultAddress), ServerAddressSource.Default, Join(problems));
@@ -89,6 +89,19 @@ public sealed class ServerAddress
 
     /// <inheritdoc />
     public override string ToString() => Uri.ToString();
+
+    // A rejected value may carry a user name and password; the log gets neither.
+    private static string Redact(string value)
+    {
+        var at = value.LastIndexOf('@');
+        if (at < 0)
+        {
+            return value;
+        }
+        var scheme = value.IndexOf("//", StringComparison.Ordinal);
+        var start = scheme >= 0 && scheme < at ? scheme + 2 : 0;
+        return value[..start] + "***" + value[at..];
+    }
 
     private static string? Join(List<string> problems) => problems.Count == 0 ? null : string.Join("; ", problems);
 }
