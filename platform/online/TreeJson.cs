@@ -96,6 +96,11 @@ internal static class TreeJson
                 foreach (var (key, child) in map)
                 {
                     TreePath.CheckKey(key);
+                    if (child is null)
+                    {
+                        // Inside a value, null means "no such child".
+                        continue;
+                    }
                     writer.WritePropertyName(key);
                     Write(writer, child, depth + 1);
                 }
@@ -110,6 +115,10 @@ internal static class TreeJson
                         throw new ArgumentException("Keys of a map written to the tree must be texts.");
                     }
                     TreePath.CheckKey(key);
+                    if (entry.Value is null)
+                    {
+                        continue;
+                    }
                     writer.WritePropertyName(key);
                     Write(writer, entry.Value, depth + 1);
                 }

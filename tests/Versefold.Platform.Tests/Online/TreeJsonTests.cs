@@ -29,6 +29,14 @@ public class TreeJsonTests
         Assert.Equal(record, parsed.OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary());
     }
 
+    [Fact]
+    public void A_null_child_inside_a_value_is_left_out()
+    {
+        var record = new Dictionary<string, object?> { ["author1"] = "a", ["author2"] = null };
+
+        Assert.Equal("""{"author1":"a"}""", Encoding.UTF8.GetString(TreeJson.Serialize(record)));
+    }
+
     public static TheoryData<object?> Unwritable => new()
     {
         double.NaN,
