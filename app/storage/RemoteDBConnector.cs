@@ -221,6 +221,5 @@ public sealed class RemoteDBConnector : Component
 
     private static string ModeKey(LyricMode mode) => mode.ToString().ToLowerInvariant();
 
-    private static ServerAddress ResolveAddress() =>
-        ServerAddress.Resolve(key => Settings.HasKey(key) ? Settings.GetString(key, string.Empty) : null);
+    private static ServerAddress ResolveAddress() => ServerAddress.Resolve(Engine.Current?.Settings);
 }
