@@ -1,3 +1,4 @@
+using Versefold.Platform.Engine;
 using System.Numerics;
 
 namespace Versefold.Toolkit.Core.Extensions;
@@ -30,7 +31,7 @@ public static class IEnumerableExtension
         var items = sequence as IReadOnlyList<T> ?? sequence.ToList();
         if (items.Count < count)
         {
-            ToolkitLog.Info("要素数おかしいで");
+            Log.Info("要素数おかしいで");
         }
 
         var result = new List<T>();

@@ -1,3 +1,4 @@
+using Versefold.Platform.Engine;
 using System.Diagnostics;
 using Versefold.Toolkit.Core.Extensions;
 
@@ -105,7 +106,7 @@ public class Message
     {
         if (callback is null)
         {
-            ToolkitLog.Error("Failed to add Message Listener because the given callback is null!");
+            Log.Error("Failed to add Message Listener because the given callback is null!");
             return;
         }
 
