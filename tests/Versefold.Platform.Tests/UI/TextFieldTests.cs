@@ -119,6 +119,23 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void A_long_single_line_slides_so_the_caret_stays_inside_the_field()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", new string('字', 40));
+        host.RunFrames(2);
+
+        var clip = field.SceneObject.GetComponent<Image>()!.Geometry.Bounds;
+        Assert.InRange(field.CaretRect.X, clip.X, clip.Right);
+
+        host.PressKey(KeyCode.Home);
+        host.RunFrames(2);
+        Assert.InRange(field.CaretRect.X, clip.X, clip.Right);
+        Assert.Equal(0, field.Caret);
+    }
+
+    [Fact]
     public void Ctrl_c_copies_the_text()
     {
         using var host = new HeadlessHost();
