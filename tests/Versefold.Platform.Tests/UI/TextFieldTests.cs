@@ -135,6 +135,24 @@ public class TextFieldTests
         Assert.Equal(0, field.Caret);
     }
 
+    [Theory]
+    [InlineData(0, TextFieldLineType.MultiLineSubmit, TextEditBuffer.DefaultMaxLength)]
+    [InlineData(8, TextFieldLineType.SingleLine, 8)]
+    public void A_huge_paste_is_cut_to_what_the_field_holds(int limit, TextFieldLineType lineType, int expectedLength)
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, limit, lineType);
+        Clipboard.SetText(string.Concat(Enumerable.Repeat("古池や\n蛙飛び込む\u0000", 200_000)));
+        host.Click("Name");
+
+        host.PressKey(KeyCode.V, control: true);
+        host.RunFrames(2);
+
+        Assert.Equal(expectedLength, field.Text.Length);
+        Assert.DoesNotContain('\0', field.Text);
+        Clipboard.Reset();
+    }
+
     [Fact]
     public void Ctrl_c_copies_the_text()
     {
