@@ -1,0 +1,10 @@
+namespace Versefold.Platform.Tween;
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the beginning.</summary>
+    Restart,
+
+    /// <summary>Odd loops play forward, even loops backward.</summary>
+    Yoyo,
+}
