@@ -1,0 +1,31 @@
+namespace Versefold.Platform.Engine;
+
+/// <summary>A set of layers as a 32-bit mask: bit <c>i</c> stands for layer <c>i</c>.</summary>
+public readonly record struct LayerMask(int Value)
+{
+    public static LayerMask Everything => new(-1);
+
+    public static LayerMask Nothing => new(0);
+
+    public bool Contains(int layer) => layer is >= 0 and < LayerTable.Count && (Value & (1 << layer)) != 0;
+
+    /// <summary>The mask of the named layers of the running engine; unknown names add nothing.</summary>
+    public static LayerMask GetMask(params string[] names)
+    {
+        var value = 0;
+        foreach (var name in names)
+        {
+            var layer = Layers.NameToLayer(name);
+            if (layer >= 0)
+            {
+                value |= 1 << layer;
+            }
+        }
+
+        return new LayerMask(value);
+    }
+
+    public static implicit operator int(LayerMask mask) => mask.Value;
+
+    public static implicit operator LayerMask(int value) => new(value);
+}

@@ -1,0 +1,9 @@
+namespace Versefold.Platform.Engine;
+
+internal enum RoutineWaitKind
+{
+    NextFrame,
+    ScaledTime,
+    UnscaledTime,
+    Instruction,
+}

@@ -1,0 +1,209 @@
+using Versefold.Platform.Engine;
+
+namespace Versefold.Platform.Tests.Engine;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Calls_come_in_order_and_start_waits_for_the_next_frame()
+    {
+        var journal = new List<string>();
+        var o = new SceneObject("a");
+        var probe = AddProbe(o, journal);
+        Assert.Equal(["a:Awake", "a:OnEnable"], journal);
+
+        _host.RunFrame();
+        Assert.Equal(["a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate"], journal);
+
+        journal.Clear();
+        _host.Engine.Destroy(o);
+        Assert.True(o.IsAlive());
+        Assert.True(probe.IsAlive());
+        _host.RunFrame();
+        Assert.Equal(["a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], journal);
+        Assert.False(o.IsAlive());
+        Assert.False(probe.IsAlive());
+    }
+
+    [Fact]
+    public void A_component_added_during_update_starts_next_frame_and_is_findable_at_once()
+    {
+        var journal = new List<string>();
+        var host = new SceneObject("host");
+        var first = AddProbe(host, journal);
+        _host.RunFrame();
+        journal.Clear();
+
+        LifecycleProbe? added = null;
+        first.OnUpdate = p =>
+        {
+            if (added == null)
+            {
+                var o = new SceneObject("late");
+                added = AddProbe(o, journal);
+                Assert.Contains(added, _host.Engine.FindObjectsOfType<LifecycleProbe>());
+            }
+        };
+
+        _host.RunFrame();
+        Assert.Equal(["host:Update", "late:Awake", "late:OnEnable", "host:LateUpdate"], journal);
+        journal.Clear();
+        _host.RunFrame();
+        Assert.Equal(["late:Start", "host:Update", "late:Update", "host:LateUpdate", "late:LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void Components_of_an_inactive_object_wake_when_it_is_first_activated()
+    {
+        var journal = new List<string>();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        Assert.False(child.ActiveInHierarchy);
+        AddProbe(child, journal);
+        _host.RunFrames(2);
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        Assert.Equal(["child:Awake", "child:OnEnable"], journal);
+        _host.RunFrame();
+        Assert.Equal(["child:Awake", "child:OnEnable", "child:Start", "child:Update", "child:LateUpdate"], journal);
+
+        journal.Clear();
+        parent.SetActive(false);
+        _host.RunFrame();
+        parent.SetActive(true);
+        Assert.Equal(["child:OnDisable", "child:OnEnable"], journal);
+    }
+
+    [Fact]
+    public void A_disabled_component_gets_no_update_and_starts_when_enabled()
+    {
+        var journal = new List<string>();
+        var o = new SceneObject("o");
+        var probe = AddProbe(o, journal);
+        probe.Enabled = false;
+        _host.RunFrames(2);
+        Assert.Equal(["o:Awake", "o:OnEnable", "o:OnDisable"], journal);
+
+        journal.Clear();
+        probe.Enabled = true;
+        _host.RunFrame();
+        Assert.Equal(["o:OnEnable", "o:Start", "o:Update", "o:LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void Destroying_a_component_keeps_its_object_and_destroying_a_parent_takes_its_children()
+    {
+        var journal = new List<string>();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var onParent = AddProbe(parent, journal);
+        var onChild = AddProbe(child, journal);
+        _host.RunFrame();
+
+        _host.Engine.Destroy(onParent);
+        _host.RunFrame();
+        Assert.False(onParent.IsAlive());
+        Assert.True(parent.IsAlive());
+        Assert.Null(parent.GetComponent<LifecycleProbe>());
+
+        _host.Engine.Destroy(parent);
+        _host.RunFrame();
+        Assert.False(child.IsAlive());
+        Assert.False(onChild.IsAlive());
+        Assert.Contains("c:OnDestroy", journal);
+        Assert.Null(_host.Engine.FindFirstObjectOfType<LifecycleProbe>());
+    }
+
+    [Fact]
+    public void Builders_in_a_creation_batch_set_fields_before_awake()
+    {
+        var seen = new List<int>();
+        using (_host.Engine.BatchCreation())
+        {
+            var o = new SceneObject("o");
+            var field = o.AddComponent<FieldReader>();
+            field.Value = 7;
+            field.Seen = seen;
+            Assert.Empty(seen);
+        }
+
+        Assert.Equal([7], seen);
+    }
+
+    [Fact]
+    public void An_exception_in_update_is_logged_and_other_components_still_run()
+    {
+        _host.RethrowEngineExceptions = false;
+        var journal = new List<string>();
+        var bad = AddProbe(new SceneObject("bad"), journal);
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        AddProbe(new SceneObject("good"), journal);
+        _host.RunFrame();
+        Assert.Contains("good:Update", journal);
+        Assert.True(_host.Log.Contains(LogLevel.Error, "boom"));
+    }
+
+    [Fact]
+    public void The_host_rethrows_what_the_engine_caught()
+    {
+        var bad = AddProbe(new SceneObject("bad"), new List<string>());
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        var e = Assert.Throws<InvalidOperationException>(_host.RunFrame);
+        Assert.Contains("boom", e.Message);
+    }
+
+    [Fact]
+    public void Find_ignores_inactive_objects_unless_asked()
+    {
+        var inactive = new SceneObject("off");
+        inactive.AddComponent<FieldReader>();
+        inactive.SetActive(false);
+        Assert.Null(_host.Engine.FindFirstObjectOfType<FieldReader>());
+        Assert.Single(_host.Engine.FindObjectsOfType<FieldReader>(includeInactive: true));
+        Assert.Empty(_host.Engine.FindObjectsOfType<FieldReader>(includeInactive: false));
+
+        var active = new SceneObject("on").AddComponent<FieldReader>();
+        Assert.Same(active, _host.Engine.FindFirstObjectOfType<FieldReader>());
+    }
+
+    [Fact]
+    public async Task Main_thread_queue_runs_once_at_the_start_of_the_next_frame()
+    {
+        var ran = 0;
+        await Task.Run(() => _host.Engine.RunOnMainThread(() => ran++));
+        Assert.Equal(0, ran);
+        _host.RunFrame();
+        Assert.Equal(1, ran);
+        _host.RunFrame();
+        Assert.Equal(1, ran);
+    }
+
+    private static LifecycleProbe AddProbe(SceneObject o, List<string> journal)
+    {
+        // The journal is set in Awake's place: Awake runs inside AddComponent.
+        var engine = o.Engine;
+        using (engine.BatchCreation())
+        {
+            var probe = o.AddComponent<LifecycleProbe>();
+            probe.Journal = journal;
+            return probe;
+        }
+    }
+
+    public sealed class FieldReader : Component
+    {
+        public int Value { get; set; }
+
+        public List<int> Seen { get; set; } = new();
+
+        protected override void Awake() => Seen.Add(Value);
+    }
+}
