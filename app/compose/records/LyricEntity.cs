@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace Versefold.App.Compose;
+
+/// <summary>A finished poem as kept in the device's own store.</summary>
+public class LyricEntity : EntityBase
+{
+    /// <summary>First line (five morae).</summary>
+    public string First5 { get; set; } = string.Empty;
+
+    /// <summary>Middle line (seven morae).</summary>
+    public string Middle7 { get; set; } = string.Empty;
+
+    /// <summary>Last line (five morae).</summary>
+    public string Last5 { get; set; } = string.Empty;
+
+    /// <summary>The duet partner's name; empty for a solo poem.</summary>
+    public string PartnerName { get; set; } = string.Empty;
+
+    /// <summary>Local date and time of the save, "yyyy-MM-dd HH:mm".</summary>
+    public string Date { get; set; } = string.Empty;
+
+    /// <summary>Seconds count of the save (<see cref="TimeUtil.CurrentSeconds"/>).</summary>
+    public long TimeStamp { get; set; }
+
+    /// <inheritdoc/>
+    public override string TableName => "lyrics";
+
+    /// <summary>The log form of the record.</summary>
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "[LyricEntity] {0} {1} {2} , with {3}", First5, Middle7, Last5, PartnerName);
+}

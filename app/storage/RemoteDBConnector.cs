@@ -1,0 +1,226 @@
+using System.Collections;
+using Versefold.App.Compose;
+using Versefold.App.Storage.Remote;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Online;
+using Versefold.Toolkit.Core.Extensions;
+
+namespace Versefold.App.Storage;
+
+/// <summary>
+/// The app's access to the online ranking: posts poems, reads the top of a table by likes or by date,
+/// and likes an entry. Kept across scene changes; initialized once by the start routine.
+/// </summary>
+public sealed class RemoteDBConnector : Component
+{
+    /// <summary>Seconds of frame time after which a read request gives up.</summary>
+    public static float TimeOut = 10.0f;
+
+    private const string RootKey = "ranking";
+
+    private bool _initialized;
+
+    /// <summary>The ranking server's address: <c>VERSEFOLD_SERVER</c>, else the settings, else the local default.</summary>
+    public static string Url => ResolveAddress().Uri.ToString();
+
+    /// <summary>Points the database client at <see cref="Url"/>; later calls do nothing.</summary>
+    public void Initialize()
+    {
+        if (_initialized)
+        {
+            return;
+        }
+        var address = ResolveAddress();
+        if (address.Problem is not null)
+        {
+            Log.Error("[RemoteDB]" + address.Problem);
+        }
+        TreeDatabase.ConfigureDefault(address.Uri);
+        _initialized = true;
+    }
+
+    /// <summary>The reference of the tree's "ranking" path in the default database.</summary>
+    public DatabaseReference GetDBReference() => TreeDatabase.DefaultInstance.GetReference(RootKey);
+
+    /// <summary>
+    /// Reads the <paramref name="count"/> entries of <paramref name="table"/> with the largest values of
+    /// <paramref name="sortType"/>, largest first. Exactly one of the two actions runs, once, on the main thread.
+    /// </summary>
+    public void GetRankingList(LyricMode table, Action<List<FireRankingEntity>>? callback, Action? timeoutCallback, DBSortType sortType, int count)
+    {
+        // Runs on the connector, not on the caller, so the request outlives the screen that made it.
+        StartRoutine(ReadRanking(table, callback, timeoutCallback, sortType, count));
+    }
+
+    /// <summary>Posts <paramref name="entity"/> under a new key of its table; the result says whether the write succeeded.</summary>
+    /// <remarks>An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.</remarks>
+    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    {
+        try
+        {
+            var modeKey = ModeKey(entity.Mode);
+            var root = GetDBReference();
+            var key = string.IsNullOrEmpty(entity.ColumnKey) ? root.Child(modeKey).Push().Key! : entity.ColumnKey;
+            Log.Info(string.Format("updateRanking,key:{0},like:{1}", key, entity.Like));
+
+            var record = new Dictionary<string, object?>
+            {
+                ["author1"] = entity.Author1,
+                ["author2"] = entity.Author2,
+                ["lyric"] = entity.Lyric,
+                ["like"] = entity.Like,
+                ["date"] = entity.TimeStamp,
+            };
+            var log = CurrentLog();
+            root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record })
+                .ContinueWith(write => Report(write, resultCallback, log), TaskScheduler.Default);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[RemoteDB]" + e.Message);
+            resultCallback.Call(false);
+        }
+    }
+
+    /// <summary>
+    /// Adds one like to the stored entry. The server adds it atomically, so likes given at the same moment all count;
+    /// the caller's raised <c>Like</c> stays what its cell shows.
+    /// </summary>
+    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    {
+        if (string.IsNullOrEmpty(entity.ColumnKey))
+        {
+            // Without a key the path would name the table itself.
+            Log.Warning("[RemoteDB]UpdateLike without a key");
+            resultCallback.Call(false);
+            return;
+        }
+        try
+        {
+            var path = ModeKey(entity.Mode) + "/" + entity.ColumnKey + "/like";
+            var log = CurrentLog();
+            var write = GetDBReference().Child(path).SetValueAsync(ServerValue.Increment(1));
+            Log.Info(path);
+            write.ContinueWith(done => Report(done, resultCallback, log), TaskScheduler.Default);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[RemoteDB]" + e.Message);
+            resultCallback.Call(false);
+        }
+    }
+
+    private IEnumerator ReadRanking(LyricMode table, Action<List<FireRankingEntity>>? callback, Action? timeoutCallback, DBSortType sortType, int count)
+    {
+        var key = table.ToString().ToLowerInvariant();
+        var sort = sortType.ToString().ToLowerInvariant();
+        var request = new RankingReadRequest();
+        var passedTime = 0f;
+
+        if (count <= 0)
+        {
+            // The top zero entries: nothing to ask.
+            request.MarkSucceeded();
+        }
+        else
+        {
+            var log = CurrentLog();
+            GetDBReference().Child(key).OrderByChild(sort).LimitToLast(count).GetValueAsync()
+                .ContinueWith(read => OnRankingRead(read, table, request, log), TaskScheduler.Default);
+        }
+
+        while (true)
+        {
+            if (request.Succeeded)
+            {
+                callback.Call(request.Entities);
+                yield break;
+            }
+            passedTime += Time.DeltaTime;
+            if (passedTime > TimeOut)
+            {
+                Log.Info("タイムアウト");
+                timeoutCallback.Call();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    // Runs on a worker thread: fills the request's own list, then raises its flag last.
+    private static void OnRankingRead(Task<DataSnapshot> read, LyricMode table, RankingReadRequest request, EngineLog log)
+    {
+        log.Info("取得完了:" + table);
+        if (!read.IsCompletedSuccessfully)
+        {
+            log.Info("取得失敗:" + table);
+            if (read.Exception?.GetBaseException() is { } failure)
+            {
+                log.Warning("[RemoteDB]" + failure.Message);
+            }
+            return;
+        }
+        foreach (var child in read.Result.Children)
+        {
+            request.Entities.Add(ConvertDataToEntity(child, log));
+        }
+        request.Entities.Reverse();
+        request.MarkSucceeded();
+    }
+
+    private static FireRankingEntity ConvertDataToEntity(DataSnapshot snapshot, EngineLog log)
+    {
+        if (TryText(snapshot, "author1", out var author1)
+            && TryText(snapshot, "author2", out var author2)
+            && TryText(snapshot, "lyric", out var lyric)
+            && snapshot.Child("like").Value is long like
+            && snapshot.Child("date").Value is long date)
+        {
+            return new FireRankingEntity
+            {
+                Author1 = author1,
+                Author2 = author2,
+                Lyric = lyric,
+                Like = like,
+                TimeStamp = date,
+                Mode = LyricMode.Solo,
+                ColumnKey = snapshot.Key ?? string.Empty,
+            };
+        }
+        log.Warning("なんか変なのきた");
+        return new FireRankingEntity();
+    }
+
+    private static bool TryText(DataSnapshot snapshot, string child, out string text)
+    {
+        switch (snapshot.Child(child).Value)
+        {
+            case null:
+                text = string.Empty;
+                return true;
+            case string value:
+                text = value;
+                return true;
+            default:
+                text = string.Empty;
+                return false;
+        }
+    }
+
+    private static void Report(Task write, Action<bool>? resultCallback, EngineLog log)
+    {
+        if (!write.IsCompletedSuccessfully && write.Exception?.GetBaseException() is { } failure)
+        {
+            log.Warning("[RemoteDB]" + failure.Message);
+        }
+        resultCallback.Call(write.IsCompletedSuccessfully);
+    }
+
+    // Completions run on worker threads, possibly after the engine that asked has gone: they write to its log.
+    private EngineLog CurrentLog() => SceneObject?.Engine.Log ?? Engine.Current?.Log ?? new EngineLog(new ConsoleLogSink());
+
+    private static string ModeKey(LyricMode mode) => mode.ToString().ToLowerInvariant();
+
+    private static ServerAddress ResolveAddress() =>
+        ServerAddress.Resolve(key => Settings.HasKey(key) ? Settings.GetString(key, string.Empty) : null);
+}

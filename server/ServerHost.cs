@@ -1,0 +1,129 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Versefold.Server.Hosting;
+using Versefold.Server.Storage;
+using Versefold.Server.Tree;
+
+namespace Versefold.Server;
+
+/// <summary>
+/// A running server: the command-line program and the game's embedded mode both start it here.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SqliteRankingStore _store;
+    private int _stopped;
+
+    private ServerHost(WebApplication app, SqliteRankingStore store, Uri address)
+    {
+        _app = app;
+        _store = store;
+        Address = address;
+    }
+
+    /// <summary>The bound address, with the real port when the options asked for port 0.</summary>
+    public Uri Address { get; }
+
+    /// <summary>The ranking store, for maintenance and seeding in-process.</summary>
+    public IRankingStore Store => _store;
+
+    /// <summary>The SQLite file of the ranking.</summary>
+    public string DatabasePath => _store.DatabasePath;
+
+    /// <summary>Opens the store and starts listening.</summary>
+    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
+        var store = SqliteRankingStore.OpenInFolder(dataDirectory);
+        WebApplication? app = null;
+        try
+        {
+            app = Build(options, store);
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("the server bound no address");
+            var host = new ServerHost(app, store, new Uri(bound));
+            ServerLog.Listening(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), bound, store.DatabasePath);
+            return host;
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening, lets running requests end, and closes the store.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            ServerLog.Stopped(_app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"));
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _store.Dispose();
+        }
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.AddRoutingCore();
+        builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IRankingStore>(store);
+        if (options.CacheQueries)
+        {
+            builder.Services.AddSingleton<QueryCache>();
+        }
+
+        builder.Services.AddSingleton(services => new TreeService(
+            services.GetRequiredService<IRankingStore>(),
+            services.GetService<QueryCache>(),
+            services.GetRequiredService<ILogger<TreeService>>()));
+
+        var app = builder.Build();
+        app.UseRouting();
+        app.UseRateLimiter();
+        app.MapHealth();
+        app.MapTree();
+        app.MapFallback(static context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            return context.Response.WriteAsync("""{"error":"no such endpoint"}""");
+        });
+        return app;
+    }
+}

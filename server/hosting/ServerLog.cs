@@ -1,0 +1,20 @@
+namespace Versefold.Server.Hosting;
+
+/// <summary>The server's log events.</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(EventId = 1, EventName = "Listening", Level = LogLevel.Information, Message = "Listening on {Address}, data in {DatabasePath}")]
+    public static partial void Listening(ILogger logger, string address, string databasePath);
+
+    [LoggerMessage(EventId = 2, EventName = "Written", Level = LogLevel.Debug, Message = "Wrote {Path} ({Count} records)")]
+    public static partial void Written(ILogger logger, string path, int count);
+
+    [LoggerMessage(EventId = 3, EventName = "WriteRefused", Level = LogLevel.Information, Message = "Refused a write to {Path}: {Status} {Reason}")]
+    public static partial void WriteRefused(ILogger logger, string path, int status, string reason);
+
+    [LoggerMessage(EventId = 4, EventName = "RateLimited", Level = LogLevel.Information, Message = "Rate-limited a write from {Client}")]
+    public static partial void RateLimited(ILogger logger, string client);
+
+    [LoggerMessage(EventId = 5, EventName = "Stopped", Level = LogLevel.Information, Message = "Stopped")]
+    public static partial void Stopped(ILogger logger);
+}

@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Versefold.Server.Tree;
+
+/// <summary>The body of every refusal.</summary>
+public sealed record ErrorBody([property: JsonPropertyName("error")] string Error);
+
+/// <summary>Serializer metadata for <see cref="ErrorBody"/>.</summary>
+[JsonSerializable(typeof(ErrorBody))]
+internal sealed partial class ErrorBodyContext : JsonSerializerContext;

@@ -1,0 +1,70 @@
+using Versefold.Server.Hosting;
+
+namespace Versefold.Server.Tree;
+
+/// <summary>The HTTP face of the tree: /db/{path}.json with GET, PUT and PATCH.</summary>
+public static class TreeEndpoints
+{
+    private const string Prefix = "/db/";
+    private const string Suffix = ".json";
+
+    /// <summary>Maps /db onto the tree service.</summary>
+    public static void MapTree(this IEndpointRouteBuilder app)
+    {
+        app.Map("/db/{**path}", HandleAsync);
+    }
+
+    private static async Task HandleAsync(HttpContext context, TreeService tree, ServerOptions options)
+    {
+        var fullPath = context.Request.Path.Value ?? "";
+        if (!fullPath.StartsWith(Prefix, StringComparison.Ordinal) || !fullPath.EndsWith(Suffix, StringComparison.Ordinal))
+        {
+            await WriteAsync(context, TreeResponse.Refused(TreeError.NotFound("tree paths are /db/{path}.json"))).ConfigureAwait(false);
+            return;
+        }
+
+        var path = fullPath[Prefix.Length..^Suffix.Length];
+        var ct = context.RequestAborted;
+        var method = context.Request.Method;
+        TreeResponse response;
+        if (HttpMethods.IsGet(method))
+        {
+            response = await tree.ReadAsync(path, context.Request.Query, ct).ConfigureAwait(false);
+        }
+        else if (HttpMethods.IsPut(method) || HttpMethods.IsPatch(method))
+        {
+            var body = await RequestBody.ReadAsync(context, options.MaxBodyBytes).ConfigureAwait(false);
+            if (body is null)
+            {
+                response = TreeResponse.Refused(new TreeError(
+                    StatusCodes.Status413PayloadTooLarge, $"the body is larger than {options.MaxBodyBytes} bytes; nothing was written"));
+            }
+            else
+            {
+                response = HttpMethods.IsPut(method)
+                    ? await tree.SetAsync(path, body, ct).ConfigureAwait(false)
+                    : await tree.UpdateAsync(path, body, ct).ConfigureAwait(false);
+            }
+        }
+        else if (HttpMethods.IsDelete(method))
+        {
+            response = TreeResponse.Refused(TreeError.Forbidden("records are never removed"));
+        }
+        else
+        {
+            context.Response.Headers.Allow = "GET, PUT, PATCH";
+            response = TreeResponse.Refused(new TreeError(
+                StatusCodes.Status405MethodNotAllowed, $"{method} is not supported; use GET, PUT or PATCH with a client-generated key"));
+        }
+
+        await WriteAsync(context, response).ConfigureAwait(false);
+    }
+
+    private static Task WriteAsync(HttpContext context, TreeResponse response)
+    {
+        context.Response.StatusCode = response.Status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = response.Body.Length;
+        return context.Response.Body.WriteAsync(response.Body, 0, response.Body.Length, context.RequestAborted);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Text;
+using System.Text.Json;
+using Versefold.Server.Hosting;
+using Versefold.Server.Storage;
+
+namespace Versefold.Server.Tree;
+
+/// <summary>The tree behind /db: checks requests against the rules, runs them on the store.</summary>
+public sealed class TreeService
+{
+    private static readonly JsonDocumentOptions BodyOptions = new()
+    {
+        MaxDepth = 16,
+        AllowDuplicateProperties = false,
+    };
+
+    private readonly IRankingStore _store;
+    private readonly QueryCache? _cache;
+    private readonly ILogger<TreeService> _logger;
+
+    /// <summary>Creates the service over a store; the cache is optional.</summary>
+    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger)
+    {
+        _store = store;
+        _cache = cache;
+        _logger = logger;
+    }
+
+    /// <summary>GET: the value at a path, or the children a table query selects.</summary>
+    public async ValueTask<TreeResponse> ReadAsync(string rawPath, IQueryCollection query, CancellationToken ct)
+    {
+        if (!TreePath.TryParse(rawPath, out var path, out var error) || !ReadRules.TryPlan(path, query, out var read, out error))
+        {
+            return TreeResponse.Refused(error!);
+        }
+
+        if (read!.Query is { } tableQuery)
+        {
+            return await QueryAsync(tableQuery, ct).ConfigureAwait(false);
+        }
+
+        var json = await _store.ReadRecordAsync(read.Table, read.Key, ct).ConfigureAwait(false);
+        if (json is null || read.BelowField)
+        {
+            return TreeResponse.Null;
+        }
+
+        if (read.Field is null)
+        {
+            return TreeResponse.Ok(json);
+        }
+
+        using var document = JsonDocument.Parse(json);
+        return document.RootElement.TryGetProperty(read.Field, out var value)
+            ? TreeResponse.Ok(value.GetRawText())
+            : TreeResponse.Null;
+    }
+
+    /// <summary>PUT: sets the value at one path.</summary>
+    public ValueTask<TreeResponse> SetAsync(string rawPath, ReadOnlyMemory<byte> body, CancellationToken ct) =>
+        WriteAsync(rawPath, body, isUpdate: false, ct);
+
+    /// <summary>PATCH: writes a map of relative paths to values, all or nothing.</summary>
+    public ValueTask<TreeResponse> UpdateAsync(string rawPath, ReadOnlyMemory<byte> body, CancellationToken ct) =>
+        WriteAsync(rawPath, body, isUpdate: true, ct);
+
+    private async ValueTask<TreeResponse> QueryAsync(RankingQuery query, CancellationToken ct)
+    {
+        if (_cache is not null && _cache.TryGet(query, out var cached))
+        {
+            return new TreeResponse(StatusCodes.Status200OK, cached);
+        }
+
+        var generation = _cache?.Generation(query.Table) ?? 0;
+        var records = await _store.QueryAsync(query, ct).ConfigureAwait(false);
+        var body = records.Count == 0 ? TreeResponse.Null.Body : ToJsonObject(records);
+        _cache?.Put(query, generation, body);
+        return new TreeResponse(StatusCodes.Status200OK, body);
+    }
+
+    private async ValueTask<TreeResponse> WriteAsync(string rawPath, ReadOnlyMemory<byte> body, bool isUpdate, CancellationToken ct)
+    {
+        if (!TreePath.TryParse(rawPath, out var path, out var error))
+        {
+            return Refuse(rawPath, error!);
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(body, BodyOptions);
+        }
+        catch (JsonException e)
+        {
+            return Refuse(rawPath, TreeError.Invalid($"malformed JSON: {e.Message}"));
+        }
+
+        using (document)
+        {
+            IReadOnlyList<PlannedWrite> writes;
+            var planned = isUpdate
+                ? WriteRules.TryPlanUpdate(path, document.RootElement, out writes, out error)
+                : WriteRules.TryPlanSet(path, document.RootElement, out writes, out error);
+            if (!planned)
+            {
+                return Refuse(rawPath, error!);
+            }
+
+            if (writes.Count == 0)
+            {
+                return TreeResponse.Ok("{}");
+            }
+
+            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write).ToList(), ct).ConfigureAwait(false);
+            if (outcome.Status != WriteStatus.Applied)
+            {
+                return Refuse(rawPath, Describe(outcome));
+            }
+
+            foreach (var table in writes.Select(w => w.Write.Table).Distinct())
+            {
+                _cache?.Invalidate(table);
+            }
+
+            ServerLog.Written(_logger, rawPath, writes.Count);
+            return TreeResponse.Ok(isUpdate ? UpdateAnswer(writes, outcome) : ValueOf(writes[0], outcome.LikeCounts[0]));
+        }
+    }
+
+    private TreeResponse Refuse(string rawPath, TreeError error)
+    {
+        ServerLog.WriteRefused(_logger, rawPath, error.Status, error.Message);
+        return TreeResponse.Refused(error);
+    }
+
+    private static TreeError Describe(WriteOutcome outcome)
+    {
+        var where = $"ranking/{outcome.Failed!.Table}/{outcome.Failed.Key}";
+        return outcome.Status switch
+        {
+            WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten"),
+            WriteStatus.RecordMissing => TreeError.NotFound($"{where}: no such record"),
+            _ => TreeError.Conflict($"{where}: like cannot be raised further"),
+        };
+    }
+
+    private static string ValueOf(PlannedWrite write, long? likeCount) =>
+        write.Write is CreateRecord create ? create.Json : likeCount!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string UpdateAnswer(IReadOnlyList<PlannedWrite> writes, WriteOutcome outcome)
+    {
+        var answer = new StringBuilder("{");
+        for (var i = 0; i < writes.Count; i++)
+        {
+            if (i > 0)
+            {
+                answer.Append(',');
+            }
+
+            answer.Append(JsonSerializer.Serialize(writes[i].ClientPath)).Append(':').Append(ValueOf(writes[i], outcome.LikeCounts[i]));
+        }
+
+        return answer.Append('}').ToString();
+    }
+
+    // Bodies are stored JSON, so the object is joined as text.
+    private static byte[] ToJsonObject(IReadOnlyList<StoredRecord> records)
+    {
+        var json = new StringBuilder(records.Count * 160).Append('{');
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (i > 0)
+            {
+                json.Append(',');
+            }
+
+            json.Append('"').Append(JsonEncodedText.Encode(records[i].Key).Value).Append("\":").Append(records[i].Json);
+        }
+
+        return Encoding.UTF8.GetBytes(json.Append('}').ToString());
+    }
+}

@@ -1,0 +1,171 @@
+using System.Text.Json;
+using Versefold.Server.Storage;
+
+namespace Versefold.Server.Tree;
+
+/// <summary>
+/// What may be written: new records under ranking/{table}/{key} with the record's schema, and the
+/// like count of an existing record by an increment of 1. Nothing is ever removed or overwritten.
+/// </summary>
+public static class WriteRules
+{
+    private const string Writable = "only records under ranking/solo, ranking/duet and ranking/theme may be written";
+
+    /// <summary>Checks the value set at one path (a PUT).</summary>
+    public static bool TryPlanSet(TreePath path, JsonElement value, out IReadOnlyList<PlannedWrite> writes, out TreeError? error)
+    {
+        writes = [];
+        if (!TryPlanOne(path, value, out var write, out error))
+        {
+            return false;
+        }
+
+        writes = [new PlannedWrite(path.ToString(), write!)];
+        return true;
+    }
+
+    /// <summary>Checks a map of relative paths to values (a PATCH), all of which must pass.</summary>
+    public static bool TryPlanUpdate(TreePath basePath, JsonElement body, out IReadOnlyList<PlannedWrite> writes, out TreeError? error)
+    {
+        writes = [];
+        error = null;
+        if (body.ValueKind != JsonValueKind.Object)
+        {
+            error = TreeError.Invalid("an update must be an object of relative paths to values");
+            return false;
+        }
+
+        var planned = new List<PlannedWrite>();
+        var paths = new List<TreePath>();
+        foreach (var entry in body.EnumerateObject())
+        {
+            if (!TreePath.TryParse(entry.Name, out var relative, out error))
+            {
+                return false;
+            }
+
+            if (relative.Segments.Count == 0)
+            {
+                error = TreeError.Invalid("an update entry needs a relative path");
+                return false;
+            }
+
+            var path = basePath.Append(relative);
+            foreach (var other in paths)
+            {
+                if (other.IsSameOrAncestorOf(path) || path.IsSameOrAncestorOf(other))
+                {
+                    error = TreeError.Invalid($"paths '{other}' and '{path}' overlap in one update");
+                    return false;
+                }
+            }
+
+            if (!TryPlanOne(path, entry.Value, out var write, out error))
+            {
+                return false;
+            }
+
+            paths.Add(path);
+            planned.Add(new PlannedWrite(entry.Name, write!));
+        }
+
+        writes = planned;
+        return true;
+    }
+
+    private static bool TryPlanOne(TreePath path, JsonElement value, out RecordWrite? write, out TreeError? error)
+    {
+        write = null;
+        var location = RankingLocation.Of(path);
+        if (value.ValueKind == JsonValueKind.Null && location.Kind is not LocationKind.OutsideRanking)
+        {
+            error = TreeError.Forbidden($"{path}: records are never removed");
+            return false;
+        }
+
+        switch (location.Kind)
+        {
+            case LocationKind.OutsideRanking:
+            case LocationKind.RankingRoot:
+                error = TreeError.Forbidden($"{DisplayPath(path)}: {Writable}");
+                return false;
+            case LocationKind.UnknownTable:
+                error = TreeError.Forbidden($"{path}: unknown table '{TreePath.Shorten(location.Table)}'");
+                return false;
+            case LocationKind.Table:
+                error = TreeError.Forbidden($"{path}: a table is never written whole; write one record under it");
+                return false;
+            case LocationKind.BelowField:
+                error = TreeError.Forbidden($"{path}: {Writable}");
+                return false;
+        }
+
+        if (!ChildKey.IsValid(location.Key))
+        {
+            error = TreeError.Invalid(
+                $"{path}: '{TreePath.Shorten(location.Key)}' is not a client-generated key (20 characters of {ChildKey.Alphabet})");
+            return false;
+        }
+
+        if (location.Kind == LocationKind.Record)
+        {
+            if (IsServerValue(value))
+            {
+                error = TreeError.Invalid($"{path}: a record must be an object with author1, lyric, like and date");
+                return false;
+            }
+
+            var ok = RecordSchema.TryCreate(location.Table, location.Key, value, out var create, out error);
+            write = create;
+            return ok;
+        }
+
+        // A field of a record.
+        if (location.Field != RecordSchema.Like)
+        {
+            error = TreeError.Forbidden($"{path}: a record is never overwritten; only like changes, by an increment of 1");
+            return false;
+        }
+
+        if (!IsServerValue(value))
+        {
+            error = TreeError.Forbidden($"{path}: like changes only by an increment of 1");
+            return false;
+        }
+
+        if (!TryReadIncrement(value, out var amount))
+        {
+            error = TreeError.Invalid($"{path}: the only server value is {{\".sv\": {{\"increment\": 1}}}}");
+            return false;
+        }
+
+        if (amount != 1)
+        {
+            error = TreeError.Forbidden($"{path}: like changes only by an increment of 1");
+            return false;
+        }
+
+        write = new IncrementLike(location.Table, location.Key, amount);
+        error = null;
+        return true;
+    }
+
+    private static bool IsServerValue(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Object && value.TryGetProperty(".sv", out _);
+
+    private static bool TryReadIncrement(JsonElement value, out long amount)
+    {
+        amount = 0;
+        var properties = value.EnumerateObject().ToList();
+        if (properties.Count != 1 || properties[0].Value.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+
+        var inner = properties[0].Value.EnumerateObject().ToList();
+        return inner.Count == 1 && inner[0].Name == "increment"
+            && inner[0].Value.ValueKind == JsonValueKind.Number && inner[0].Value.TryGetInt64(out amount);
+    }
+
+    private static string DisplayPath(TreePath path) => path.Segments.Count == 0 ? "/" : path.ToString();
+}

@@ -1,0 +1,2 @@
+// Singletons and clocks are static: tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

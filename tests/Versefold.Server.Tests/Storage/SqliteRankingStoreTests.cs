@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Versefold.Server.Storage;
+using Versefold.Server.Tests.Support;
+using Versefold.Server.Tree;
+
+namespace Versefold.Server.Tests.Storage;
+
+public sealed class SqliteRankingStoreTests
+{
+    public static TheoryData<RankingOrder, bool> AllQueries => new()
+    {
+        { RankingOrder.Like, true }, { RankingOrder.Like, false },
+        { RankingOrder.Date, true }, { RankingOrder.Date, false },
+        { RankingOrder.Key, true }, { RankingOrder.Key, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AllQueries))]
+    public async Task OrderedQueriesSearchAnIndexWithoutSorting(RankingOrder order, bool fromLast)
+    {
+        using var folder = new TempFolder();
+        using var store = SqliteRankingStore.OpenInFolder(folder.Path);
+        for (var i = 0; i < 50; i++)
+        {
+            await store.ApplyAsync([Create("solo", i)]);
+        }
+
+        var plan = store.ExplainQuery(new RankingQuery("solo", order, fromLast, 10));
+
+        Assert.All(plan, step => Assert.StartsWith("SEARCH records USING ", step, StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, step => step.Contains("TEMP B-TREE", StringComparison.Ordinal));
+        var expected = order switch
+        {
+            RankingOrder.Like => "INDEX records_by_like",
+            RankingOrder.Date => "INDEX records_by_date",
+            _ => "PRIMARY KEY",
+        };
+        Assert.Contains(plan, step => step.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ImportedRecordWithoutLikeIsServedAndSortsFirst()
+    {
+        await using var server = await TestServer.StartAsync();
+        var liked = await server.PostAsync("solo");
+        await server.LikeAsync("solo", liked, 1);
+        var plain = await server.PostAsync("solo");
+        var odd = TestServer.NewKey();
+        await server.Host.Store.ImportRecordAsync("solo", odd, """{"author1":"a","lyric":"x","date":5}""");
+
+        var answer = await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToLast=3");
+        Assert.Equal([odd, plain, liked], answer.EnumerateObject().Select(p => p.Name));
+        Assert.False(answer.GetProperty(odd).TryGetProperty("like", out _));
+
+        // Without a counter to raise, an increment is refused rather than inventing one.
+        using var response = await server.PutAsync($"ranking/solo/{odd}/like", TestServer.Increment);
+        await ErrorAssert.RefusedAsync(response, 409, "like cannot be raised");
+    }
+
+    [Fact]
+    public async Task IncrementAtTheLargestCountIsRefusedAndKeepsTheCount()
+    {
+        using var folder = new TempFolder();
+        using var store = SqliteRankingStore.OpenInFolder(folder.Path);
+        var key = TestServer.NewKey();
+        await store.ImportRecordAsync("duet", key, $$"""{"author1":"a","lyric":"x","like":{{long.MaxValue}},"date":5}""");
+
+        var outcome = await store.ApplyAsync([new IncrementLike("duet", key, 1)]);
+
+        Assert.Equal(WriteStatus.LikeNotIncrementable, outcome.Status);
+        using var record = JsonDocument.Parse((await store.ReadRecordAsync("duet", key))!);
+        Assert.Equal(long.MaxValue, record.RootElement.GetProperty("like").GetInt64());
+    }
+
+    [Fact]
+    public async Task RecordsSurviveReopeningTheFile()
+    {
+        using var folder = new TempFolder();
+        var key = TestServer.NewKey();
+        using (var store = SqliteRankingStore.OpenInFolder(folder.Path))
+        {
+            await store.ApplyAsync([Create("theme", 1, key), new IncrementLike("theme", key, 1)]);
+        }
+
+        using var reopened = SqliteRankingStore.OpenInFolder(folder.Path);
+        var records = await reopened.QueryAsync(new RankingQuery("theme", RankingOrder.Like, true, 10));
+        var record = Assert.Single(records);
+        Assert.Equal(key, record.Key);
+        Assert.Equal(1, JsonDocument.Parse(record.Json).RootElement.GetProperty("like").GetInt64());
+    }
+
+    private static CreateRecord Create(string table, long date, string? key = null)
+    {
+        key ??= TestServer.NewKey();
+        return new CreateRecord(table, key, RecordSchema.Serialize("a", "", "x", 0, date), 0, date);
+    }
+}

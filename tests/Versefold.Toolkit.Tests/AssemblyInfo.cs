@@ -1,0 +1,2 @@
+// Singletons, the routine host and the message bus are static: tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Runtime.InteropServices;
+using Versefold.Platform.Engine;
+using Versefold.Toolkit.Core.Extensions;
+
+namespace Versefold.Toolkit.Core.Routines;
+
+/// <summary>
+/// Resumable routines for code without a component of its own, on a hidden host that survives scene changes,
+/// and a registry of the routines started through a safe start so that they can be paused, resumed and stopped together.
+/// </summary>
+public static partial class RoutineUtility
+{
+    private static readonly List<RoutineData> _routineList = new();
+    private static RoutineProxy? _host;
+
+    /// <summary>The hidden host: the <see cref="RoutineProxy"/> on the kept object named after it.</summary>
+    public static Component Host
+    {
+        get
+        {
+            // Made on first use; made again only if its engine went away (a new engine in tests).
+            if (!_host.IsAlive())
+            {
+                var sceneObject = new SceneObject(nameof(RoutineProxy));
+                Engine.RequireCurrent().Scenes.Keep(sceneObject);
+                _host = sceneObject.AddComponent<RoutineProxy>();
+            }
+
+            return _host!;
+        }
+    }
+
+    /// <summary>The registry, in start order; for tests.</summary>
+    internal static IReadOnlyList<RoutineData> Registry => _routineList;
+
+    /// <summary>Starts the iterator on the host; no check, no registry entry.</summary>
+    public static void StartRoutine(IEnumerator routine) => Host.StartRoutine(routine);
+
+    /// <summary>Safe start on the host; the handle is dropped.</summary>
+    public static void StartRoutineSafe(IEnumerator routine) => StartRoutineSafe(Host, routine);
+
+    /// <summary>Safe start on <paramref name="owner"/>: checked, started and registered.</summary>
+    public static Routine? StartRoutineSafe(Component? owner, IEnumerator routine)
+    {
+        if (!CheckStartRoutine(owner))
+        {
+            return null;
+        }
+
+        return ExecRoutine(owner!, routine, null);
+    }
+
+    /// <summary>
+    /// Safe start by name: the owner type's registered routine factory of that name makes the iterator,
+    /// which then runs like any other; without one, the engine is asked to start a routine by the name.
+    /// </summary>
+    public static Routine? StartRoutineSafe(Component? owner, string methodName, object? arg = null)
+    {
+        if (!CheckStartRoutine(owner))
+        {
+            return null;
+        }
+
+        // The routine table stands for the routine methods of the owner's own class.
+        var iterator = RoutineTable.Create(owner!, methodName, arg);
+        var handle = iterator is not null ? owner!.StartRoutine(iterator) : owner!.StartRoutine(methodName, arg);
+        if (handle is null)
+        {
+            Log.Warning("[RoutineUtility]no routine found: " + methodName);
+            return null;
+        }
+
+        _routineList.Add(new RoutineData(owner, handle, iterator, methodName));
+        return handle;
+    }
+
+    /// <summary>A routine that runs <paramref name="routine"/> safely on the host and ends after it.</summary>
+    public static IEnumerator CallRoutineSafely(IEnumerator routine)
+    {
+        yield return StartRoutineSafe(Host, routine);
+    }
+
+    /// <summary>Stops the run of the iterator on the host; the registry is not touched.</summary>
+    public static void StopRoutine(IEnumerator routine) => Host.StopRoutine(routine);
+
+    /// <summary>Stops every registered routine whose owner is on <paramref name="sceneObject"/>.</summary>
+    public static void StopRoutine(SceneObject sceneObject)
+    {
+        Cleanup();
+        var entries = CollectionsMarshal.AsSpan(_routineList);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (ReferenceEquals(entries[i].owner?.SceneObject, sceneObject))
+            {
+                entries[i].Stop();
+            }
+        }
+    }
+
+    /// <summary>Pauses every registered routine first started with <paramref name="handle"/>.</summary>
+    public static void PauseRoutine(Component? owner, Routine? handle)
+    {
+        _ = owner;
+        var entries = CollectionsMarshal.AsSpan(_routineList);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (handle is not null && ReferenceEquals(entries[i].handle, handle))
+            {
+                entries[i].Pause();
+            }
+        }
+    }
+
+    /// <summary>Resumes every registered routine first started with <paramref name="handle"/>.</summary>
+    public static void ResumeRoutine(Component? owner, Routine? handle)
+    {
+        _ = owner;
+        var entries = CollectionsMarshal.AsSpan(_routineList);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (handle is not null && ReferenceEquals(entries[i].handle, handle))
+            {
+                entries[i].Resume();
+            }
+        }
+    }
+
+    /// <summary>Pauses every registered routine that holds an iterator.</summary>
+    public static void PauseRoutineAll()
+    {
+        Cleanup();
+        var entries = CollectionsMarshal.AsSpan(_routineList);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i].Pause();
+        }
+    }
+
+    /// <summary>Resumes every registered routine that holds an iterator, in start order.</summary>
+    public static void ResumeRoutineAll()
+    {
+        Cleanup();
+        var entries = CollectionsMarshal.AsSpan(_routineList);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (entries[i].iterator is not null)
+            {
+                entries[i].Resume();
+            }
+        }
+    }
+
+    /// <summary>Stops every registered routine, and every other routine of their owners, and empties the registry.</summary>
+    public static void StopRoutineAll()
+    {
+        Cleanup();
+        var entries = CollectionsMarshal.AsSpan(_routineList);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i].Stop();
+        }
+
+        _routineList.Clear();
+    }
+
+    /// <summary>Stops everything and empties the registry.</summary>
+    public static void Release()
+    {
+        StopRoutineAll();
+        _routineList.Clear();
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the next frame.</summary>
+    public static void CallWaitForOneFrame(Action? action) => StartRoutineSafe(Host, DoCallWaitForOneFrame(action));
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the summed scaled frame times reach <paramref name="seconds"/>;
+    /// at once for a delay of zero or less. It still fires after a scene change.
+    /// </summary>
+    public static void CallWaitForSeconds(float seconds, Action? action) =>
+        StartRoutineSafe(Host, DoCallWaitForSeconds(seconds, action));
+
+    /// <summary>Forgets the registry and the host; for tests that start from nothing.</summary>
+    internal static void ResetForTests()
+    {
+        _routineList.Clear();
+        _host = null;
+    }
+
+    private static bool CheckStartRoutine(Component? owner)
+    {
+        if (!owner.IsAlive())
+        {
+            Log.Warning("[RoutineUtility]start cancelled: the owner is missing");
+            return false;
+        }
+
+        if (!owner!.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning("[RoutineUtility]start cancelled: " + owner.SceneObject.Name + " is InActive");
+            return false;
+        }
+
+        return true;
+    }
+
+    private static Routine? ExecRoutine(Component owner, IEnumerator routine, string? methodName)
+    {
+        var handle = owner.StartRoutine(routine);
+        if (handle is null)
+        {
+            return null;
+        }
+
+        _routineList.Add(new RoutineData(owner, handle, routine, methodName));
+        return handle;
+    }
+
+    private static IEnumerator DoCallWaitForOneFrame(Action? action)
+    {
+        yield return null;
+        action.Call();
+    }
+
+    private static IEnumerator DoCallWaitForSeconds(float seconds, Action? action)
+    {
+        var elapsed = 0f;
+        while (elapsed < seconds)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
+
+        action.Call();
+    }
+
+    private static void Cleanup() => _routineList.RemoveAll(entry => entry.IsEmpty());
+}

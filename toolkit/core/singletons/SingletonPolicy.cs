@@ -1,0 +1,6 @@
+namespace Versefold.Toolkit.Core.Singletons;
+
+/// <summary>Base of the lifetime policies of <see cref="Singleton{T, P1, P2}"/>.</summary>
+public abstract class SingletonPolicy
+{
+}
