@@ -114,8 +114,10 @@ public sealed class ServerHost : IAsyncDisposable
             services.GetRequiredService<ILogger<TreeService>>()));
 
         var app = builder.Build();
+        app.UseErrorBoundary();
+        // Only writes are limited; reads skip the limiter entirely.
+        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
         app.UseRouting();
-        app.UseRateLimiter();
         app.MapHealth();
         app.MapTree();
         app.MapFallback(static context =>

@@ -17,4 +17,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(EventId = 5, EventName = "Stopped", Level = LogLevel.Information, Message = "Stopped")]
     public static partial void Stopped(ILogger logger);
+
+    [LoggerMessage(EventId = 6, EventName = "Failed", Level = LogLevel.Error, Message = "Failed to handle {Method} {Path}")]
+    public static partial void Failed(ILogger logger, string method, string path, Exception exception);
 }

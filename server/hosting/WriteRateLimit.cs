@@ -13,7 +13,7 @@ internal static class WriteRateLimit
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
         {
-            if (!options.RateLimitEnabled || IsRead(context.Request.Method))
+            if (!options.RateLimitEnabled)
             {
                 return RateLimitPartition.GetNoLimiter("");
             }
@@ -44,5 +44,5 @@ internal static class WriteRateLimit
         };
     }
 
-    private static bool IsRead(string method) => HttpMethods.IsGet(method) || HttpMethods.IsHead(method) || HttpMethods.IsOptions(method);
+    public static bool IsRead(string method) => HttpMethods.IsGet(method) || HttpMethods.IsHead(method) || HttpMethods.IsOptions(method);
 }

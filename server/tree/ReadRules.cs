@@ -115,19 +115,9 @@ public static class ReadRules
     {
         order = RankingOrder.Key;
         error = null;
-        string? child = null;
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind == JsonValueKind.String)
-            {
-                child = document.RootElement.GetString();
-            }
-        }
-        catch (JsonException)
-        {
-        }
-
+        var child = text.Length >= 2 && text[0] == '"' && text[^1] == '"' && text.IndexOfAny(['"', '\\'], 1) == text.Length - 1
+            ? text[1..^1] // a plain quoted name, the usual case
+            : ParseJsonString(text);
         if (child is null)
         {
             error = TreeError.Invalid("orderBy must be a quoted JSON string, such as \"like\"");
@@ -148,6 +138,19 @@ public static class ReadRules
             default:
                 error = TreeError.Invalid($"orderBy \"{TreePath.Shorten(child)}\": tables are ordered only by \"like\", \"date\" or \"$key\"");
                 return false;
+        }
+    }
+
+    private static string? ParseJsonString(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 }

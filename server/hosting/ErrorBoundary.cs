@@ -1,0 +1,24 @@
+namespace Versefold.Server.Hosting;
+
+/// <summary>Turns a fault inside the server into a 500 with an error body instead of a dropped request.</summary>
+internal static class ErrorBoundary
+{
+    private static readonly byte[] Body = """{"error":"the server failed to handle the request"}"""u8.ToArray();
+
+    public static IApplicationBuilder UseErrorBoundary(this IApplicationBuilder app) => app.Use(async (context, next) =>
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
+        {
+            var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
+            ServerLog.Failed(logger, context.Request.Method, context.Request.Path.Value ?? "", e);
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.Body.WriteAsync(Body).ConfigureAwait(false);
+        }
+    });
+}
