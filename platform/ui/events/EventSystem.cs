@@ -18,9 +18,10 @@ public sealed class EventSystem : Component
 
     private readonly PointerEventData _data = new();
     private readonly List<TextField> _fieldScratch = new();
-    private IPointerDownHandler? _downHandler;
-    private IPointerClickHandler? _clickHandler;
-    private IDragHandler? _dragHandler;
+    private SceneObject? _downTarget;
+    private SceneObject? _upTarget;
+    private SceneObject? _clickTarget;
+    private SceneObject? _dragTarget;
     private Vector2 _lastPosition;
     private bool _pressActive;
 
@@ -140,6 +141,44 @@ public sealed class EventSystem : Component
         return null;
     }
 
+    /// <summary>The nearest object, from <paramref name="start"/> up, with an enabled component of type <typeparamref name="T"/>.</summary>
+    public static SceneObject? FindTarget<T>(SceneObject? start)
+        where T : class
+    {
+        for (var obj = start; obj != null; obj = obj.Parent)
+        {
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T && components[i].IsActiveAndEnabled)
+                {
+                    return obj;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Tells every enabled <typeparamref name="T"/> on <paramref name="target"/>, in component order.</summary>
+    private static void Execute<T>(SceneObject? target, Action<T> call)
+        where T : class
+    {
+        if (target == null || !target.IsAlive())
+        {
+            return;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            {
+                call(handler);
+            }
+        }
+    }
+
     protected override void OnEnable()
     {
         var list = Systems.GetValue(SceneObject.Engine, _ => new List<EventSystem>());
@@ -195,7 +234,7 @@ public sealed class EventSystem : Component
         if (input.ScrollDelta != 0)
         {
             _data.ScrollDelta = input.ScrollDelta;
-            FindHandler<IScrollHandler>(Hovered)?.OnScroll(_data);
+            Execute<IScrollHandler>(FindTarget<IScrollHandler>(Hovered), h => h.OnScroll(_data));
             _data.ScrollDelta = 0;
         }
 
@@ -259,18 +298,19 @@ public sealed class EventSystem : Component
         _data.Dragging = false;
         _data.EligibleForClick = true;
         _data.Pressed = Hovered;
-        _downHandler = FindHandler<IPointerDownHandler>(Hovered);
-        _clickHandler = FindHandler<IPointerClickHandler>(Hovered);
-        _dragHandler = FindHandler<IDragHandler>(Hovered);
+        _downTarget = FindTarget<IPointerDownHandler>(Hovered);
+        _upTarget = FindTarget<IPointerUpHandler>(Hovered);
+        _clickTarget = FindTarget<IPointerClickHandler>(Hovered);
+        _dragTarget = FindTarget<IDragHandler>(Hovered);
 
         var field = FindHandler<TextField>(Hovered);
         SetFocus(field != null && field.IsInteractable() ? field : null);
-        _downHandler?.OnPointerDown(_data);
+        Execute<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
     }
 
     private void Drag(Vector2 position)
     {
-        if (_dragHandler == null)
+        if (_dragTarget == null)
         {
             return;
         }
@@ -279,34 +319,39 @@ public sealed class EventSystem : Component
         {
             _data.Dragging = true;
             _data.EligibleForClick = false;
-            (_dragHandler as IBeginDragHandler)?.OnBeginDrag(_data);
+            Execute<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
         }
 
         if (_data.Dragging && _data.Delta != Vector2.Zero)
         {
-            _dragHandler.OnDrag(_data);
+            Execute<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
         }
     }
 
     private void Release()
     {
         _pressActive = false;
-        _downHandler?.OnPointerUp(_data);
-        if (_data.EligibleForClick && _clickHandler != null && ReferenceEquals(FindHandler<IPointerClickHandler>(Hovered), _clickHandler))
-        {
-            _clickHandler.OnPointerClick(_data);
-        }
-
-        if (_data.Dragging)
-        {
-            (_dragHandler as IEndDragHandler)?.OnEndDrag(_data);
-        }
-
+        var dragging = _data.Dragging;
+        var dragTarget = _dragTarget;
+        var clickTarget = _clickTarget;
+        var upTarget = _upTarget;
         _data.Dragging = false;
+        _downTarget = null;
+        _upTarget = null;
+        _clickTarget = null;
+        _dragTarget = null;
+        Execute<IPointerUpHandler>(upTarget, h => h.OnPointerUp(_data));
+        if (_data.EligibleForClick && clickTarget != null && ReferenceEquals(FindTarget<IPointerClickHandler>(Hovered), clickTarget))
+        {
+            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(_data));
+        }
+
+        if (dragging)
+        {
+            Execute<IEndDragHandler>(dragTarget, h => h.OnEndDrag(_data));
+        }
+
         _data.Pressed = null;
-        _downHandler = null;
-        _clickHandler = null;
-        _dragHandler = null;
     }
 
     private void DropStaleFocus()
