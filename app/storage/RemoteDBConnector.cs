@@ -4,6 +4,7 @@ using Versefold.App.Storage.Remote;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Online;
 using Versefold.Toolkit.Core.Extensions;
+using Versefold.Toolkit.Core.Singletons;
 
 namespace Versefold.App.Storage;
 
@@ -11,7 +12,7 @@ namespace Versefold.App.Storage;
 /// The app's access to the online ranking: posts poems, reads the top of a table by likes or by date,
 /// and likes an entry. Kept across scene changes; initialized once by the start routine.
 /// </summary>
-public sealed class RemoteDBConnector : Component
+public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDontDestroyPolicy, DefaultLoadPolicy>
 {
     /// <summary>Seconds of frame time after which a read request gives up.</summary>
     public static float TimeOut = 10.0f;
@@ -221,6 +222,5 @@ public sealed class RemoteDBConnector : Component
 
     private static string ModeKey(LyricMode mode) => mode.ToString().ToLowerInvariant();
 
-    private static ServerAddress ResolveAddress() =>
-        ServerAddress.Resolve(key => Settings.HasKey(key) ? Settings.GetString(key, string.Empty) : null);
+    private static ServerAddress ResolveAddress() => ServerAddress.Resolve(Engine.Current?.Settings);
 }

@@ -1,3 +1,5 @@
+using Versefold.Platform.Engine;
+
 namespace Versefold.Platform.Online;
 
 /// <summary>
@@ -64,6 +66,10 @@ public sealed class ServerAddress
 
         return new ServerAddress(new Uri(DefaultAddress), ServerAddressSource.Default, Join(problems));
     }
+
+    /// <summary>Resolves with the settings file of <paramref name="settings"/> (the running engine's, usually).</summary>
+    public static ServerAddress Resolve(SettingsStore? settings, Func<string, string?>? readEnvironment = null) =>
+        Resolve(settings is null ? null : key => settings.HasKey(key) ? settings.GetString(key) : null, readEnvironment);
 
     /// <summary>Parses an absolute http or https address and gives it a trailing "/".</summary>
     public static bool TryParse(string? text, out Uri uri)

@@ -38,7 +38,7 @@ public sealed class TreeDatabase
 
     /// <summary>
     /// The default database: the one last given to <see cref="ConfigureDefault"/>, else the server of
-    /// <see cref="ServerAddress.Resolve"/> without settings.
+    /// <see cref="ServerAddress.Resolve(Engine.SettingsStore?)"/> with the running engine's settings.
     /// </summary>
     public static TreeDatabase DefaultInstance
     {
@@ -46,7 +46,7 @@ public sealed class TreeDatabase
         {
             lock (s_defaultGate)
             {
-                return s_default ??= new TreeDatabase(ServerAddress.Resolve().Uri);
+                return s_default ??= new TreeDatabase(ServerAddress.Resolve(Engine.Engine.Current?.Settings).Uri);
             }
         }
     }

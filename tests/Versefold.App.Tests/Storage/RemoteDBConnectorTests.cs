@@ -23,7 +23,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
         await using var server = await RankingServer.StartAsync();
         var result = new TaskCompletionSource<bool>();
 
-        Connector.InsertRanking(Poem("芭蕉", LyricMode.Solo, 1_700_000_000), ok => result.SetResult(ok));
+        RemoteDBConnector.I.InsertRanking(Poem("芭蕉", LyricMode.Solo, 1_700_000_000), ok => result.SetResult(ok));
 
         Assert.True(await result.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         var key = PostedKeys().Single();
@@ -43,7 +43,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
         var poem = Poem("一茶", LyricMode.Duet, 5);
         poem.Author2 = null!;
 
-        Connector.InsertRanking(poem, ok => result.SetResult(ok));
+        RemoteDBConnector.I.InsertRanking(poem, ok => result.SetResult(ok));
 
         Assert.True(await result.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         var record = await server.ReadAsync("duet", PostedKeys().Single());
@@ -59,7 +59,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
 
         foreach (var result in results)
         {
-            Connector.InsertRanking(Poem("p", LyricMode.Solo, 1), ok => result.SetResult(ok));
+            RemoteDBConnector.I.InsertRanking(Poem("p", LyricMode.Solo, 1), ok => result.SetResult(ok));
         }
 
         Assert.All(await Task.WhenAll(results.Select(r => r.Task.WaitAsync(TimeSpan.FromSeconds(10)))), Assert.True);
@@ -141,7 +141,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     }
 
     [Fact]
-    public async Task A_service_that_never_answers_times_out_after_ten_seconds_of_frame_time()
+    public void A_service_that_never_answers_times_out_after_ten_seconds_of_frame_time()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start(backlog: 8);
@@ -149,12 +149,11 @@ public sealed class RemoteDBConnectorTests : IDisposable
         var answers = 0;
         var timeouts = 0;
 
-        Connector.GetRankingList(LyricMode.Solo, _ => answers++, () => timeouts++, DBSortType.Like, 10);
+        RemoteDBConnector.I.GetRankingList(LyricMode.Solo, _ => answers++, () => timeouts++, DBSortType.Like, 10);
         _host.RunSeconds(9.9f);
         Assert.Equal(0, timeouts);
         _host.RunSeconds(0.2f);
         _host.RunSeconds(1f);
-        await Task.Yield();
 
         Assert.Equal(1, timeouts);
         Assert.Equal(0, answers);
@@ -169,7 +168,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
         var timeouts = 0;
 
         // More than the server hands out in one query.
-        Connector.GetRankingList(LyricMode.Solo, _ => answers++, () => timeouts++, DBSortType.Like, 101);
+        RemoteDBConnector.I.GetRankingList(LyricMode.Solo, _ => answers++, () => timeouts++, DBSortType.Like, 101);
         RunPaced(() => _host.Log.Messages(LogLevel.Info).Contains("取得失敗:Solo"));
         _host.RunSeconds(10.1f);
 
@@ -187,11 +186,14 @@ public sealed class RemoteDBConnectorTests : IDisposable
         var mainThread = Environment.CurrentManagedThreadId;
         int? answeredOn = null;
 
-        Connector.GetRankingList(LyricMode.Solo, _ => answeredOn = Environment.CurrentManagedThreadId, null, DBSortType.Like, 10);
+        var connector = RemoteDBConnector.I;
+        connector.GetRankingList(LyricMode.Solo, _ => answeredOn = Environment.CurrentManagedThreadId, null, DBSortType.Like, 10);
         _host.LoadScene("Elsewhere");
         RunPaced(() => answeredOn is not null);
 
         Assert.Equal(mainThread, answeredOn);
+        Assert.Same(connector, RemoteDBConnector.I);
+        Assert.Equal("RemoteDBConnector", connector.SceneObject.Name);
         SceneCatalog.Unregister("Elsewhere");
     }
 
@@ -208,7 +210,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
         {
             var liked = shown;
             liked.Like++;
-            Connector.UpdateLike(liked, ok => result.SetResult(ok));
+            RemoteDBConnector.I.UpdateLike(liked, ok => result.SetResult(ok));
         }
 
         Assert.All(await Task.WhenAll(results.Select(r => r.Task.WaitAsync(TimeSpan.FromSeconds(10)))), Assert.True);
@@ -230,10 +232,10 @@ public sealed class RemoteDBConnectorTests : IDisposable
 
         var results = new[]
         {
-            await Write(done => Connector.InsertRanking(overwrite, done)),
-            await Write(done => Connector.InsertRanking(tooLong, done)),
-            await Write(done => Connector.UpdateLike(missing, done)),
-            await Write(done => Connector.UpdateLike(unposted, done)),
+            await Write(done => RemoteDBConnector.I.InsertRanking(overwrite, done)),
+            await Write(done => RemoteDBConnector.I.InsertRanking(tooLong, done)),
+            await Write(done => RemoteDBConnector.I.UpdateLike(missing, done)),
+            await Write(done => RemoteDBConnector.I.UpdateLike(unposted, done)),
         };
 
         Assert.All(results, Assert.False);
@@ -252,7 +254,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
         probe.Stop();
         TreeDatabase.ConfigureDefault(new Uri($"http://127.0.0.1:{port}/"));
 
-        Assert.False(await Write(done => Connector.InsertRanking(Poem("p", LyricMode.Solo, 1), done)));
+        Assert.False(await Write(done => RemoteDBConnector.I.InsertRanking(Poem("p", LyricMode.Solo, 1), done)));
     }
 
     [Fact]
@@ -265,29 +267,17 @@ public sealed class RemoteDBConnectorTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, first.Host.Address.ToString());
-            Connector.Initialize();
+            RemoteDBConnector.I.Initialize();
             Environment.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, second.Host.Address.ToString());
-            Connector.Initialize();
+            RemoteDBConnector.I.Initialize();
 
             Assert.Equal(first.Host.Address.Port, TreeDatabase.DefaultInstance.Address.Port);
-            Assert.Equal(first.Host.Address.Port, new Uri(Connector.GetDBReference().ToString()).Port);
+            Assert.Equal(first.Host.Address.Port, new Uri(RemoteDBConnector.I.GetDBReference().ToString()).Port);
         }
         finally
         {
             Environment.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, previous);
         }
-    }
-
-    // Until the singleton base lands: one connector per test host.
-    private RemoteDBConnector? _connector;
-
-    private RemoteDBConnector Connector => _connector ??= CreateConnector();
-
-    private RemoteDBConnector CreateConnector()
-    {
-        var sceneObject = new SceneObject("RemoteDBConnector");
-        _host.Engine.Scenes.Keep(sceneObject);
-        return sceneObject.AddComponent<RemoteDBConnector>();
     }
 
     private static FireRankingEntity Poem(string author, LyricMode mode, long date) => new()
@@ -320,7 +310,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     {
         List<FireRankingEntity>? answer = null;
         var timedOut = false;
-        Connector.GetRankingList(table, list => answer = list, () => timedOut = true, sort, count);
+        RemoteDBConnector.I.GetRankingList(table, list => answer = list, () => timedOut = true, sort, count);
         RunPaced(() => answer is not null || timedOut);
         Assert.False(timedOut, "the read timed out");
         return answer!;

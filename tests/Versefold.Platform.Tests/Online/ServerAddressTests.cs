@@ -1,3 +1,4 @@
+using Versefold.Platform.Engine;
 using Versefold.Platform.Online;
 
 namespace Versefold.Platform.Tests.Online;
@@ -43,5 +44,26 @@ public class ServerAddressTests
 
         Assert.True(address.IsDefault);
         Assert.Contains(ServerAddress.SettingsKey, address.Problem);
+    }
+
+    [Fact]
+    public void The_settings_file_of_the_game_names_the_server()
+    {
+        var folder = Directory.CreateTempSubdirectory("versefold-address-").FullName;
+        try
+        {
+            var settings = new SettingsStore(Path.Combine(folder, "settings.json"), new EngineLog());
+            Assert.True(ServerAddress.Resolve(settings, _ => null).IsDefault);
+
+            settings.SetString(ServerAddress.SettingsKey, "http://127.0.0.1:7999");
+            var address = ServerAddress.Resolve(settings, _ => null);
+
+            Assert.Equal(ServerAddressSource.Settings, address.Source);
+            Assert.Equal(7999, address.Uri.Port);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

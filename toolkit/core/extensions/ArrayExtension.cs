@@ -1,3 +1,5 @@
+using Versefold.Platform.Engine;
+
 namespace Versefold.Toolkit.Core.Extensions;
 
 /// <summary>Random picks, shuffling and two-dimensional iteration of arrays.</summary>
@@ -57,5 +59,13 @@ public static class ArrayExtension
                 action(i, j);
             }
         }
+    }
+
+    // A demonstration of both iterations: fills a 3 × 3 grid with "a" + row + column and logs each cell.
+    private static void EachSample()
+    {
+        var grid = new string[3, 3];
+        grid.Each((i, j) => grid[i, j] = "a" + i + j);
+        grid.Each(cell => Log.Info(cell));
     }
 }

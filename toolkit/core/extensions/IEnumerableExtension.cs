@@ -1,5 +1,6 @@
 using Versefold.Platform.Engine;
 using System.Numerics;
+using Versefold.Platform.UI;
 
 namespace Versefold.Toolkit.Core.Extensions;
 
@@ -165,14 +166,26 @@ public static class IEnumerableExtension
     }
 
     /// <summary>The angle of the direction from p1 to p2 in the ground plane (x, z); y is ignored.</summary>
-    public static float GetAngle(Vector3 p1, Vector3 p2, bool toDegree)
+    public static float GetAngle(this Vector3 p1, Vector3 p2, bool toDegree)
     {
         var angle = MathF.Atan2(p2.Z - p1.Z, p2.X - p1.X);
         return toDegree ? angle * RadiansToDegrees : angle;
     }
 
+    /// <summary>Puts the rectangle under <paramref name="parent"/> so that it fills its anchors there, unmoved, unscaled and unrotated.</summary>
+    public static void SetParentInitUI(this UIRect rect, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.SetParent(parent, true);
+        rect.LocalPosition = Vector3.Zero;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        rect.LocalScale = Vector3.One;
+        rect.LocalRotation = Quaternion.Identity;
+    }
+
     /// <summary>Parses a date and time with the general parser; null when the text does not parse.</summary>
-    public static DateTime? DateParseNullable(string? text) =>
+    public static DateTime? DateParseNullable(this string? text) =>
         DateTime.TryParse(text, out var value) ? value : null;
 
     /// <summary>A random point inside a sphere of the radius, flattened onto the ground plane (y = 0).</summary>
