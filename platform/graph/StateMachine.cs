@@ -1,0 +1,21 @@
+using Versefold.Platform.Engine;
+
+namespace Versefold.Platform.Graph;
+
+/// <summary>
+/// Runs a <see cref="StateMachineGraph"/> in a scene: starts it at the component's first frame,
+/// performs the moves asked for "later in the frame" at its late update, and stops it when destroyed.
+/// </summary>
+public sealed class StateMachine : Component
+{
+    public StateMachineGraph Graph { get; } = new();
+
+    /// <summary>Sends a trigger message to the current state's behaviours.</summary>
+    public void SendTrigger(string message) => Graph.SendTrigger(message);
+
+    protected override void Start() => Graph.Start();
+
+    protected override void LateUpdate() => Graph.ApplyPendingTransition();
+
+    protected override void OnDestroy() => Graph.Stop();
+}

@@ -1,0 +1,33 @@
+namespace Versefold.Platform.UI;
+
+/// <summary>The UI's own failure reports, in one place.</summary>
+internal static class UILog
+{
+    /// <summary>A listener threw: reported like any callback failure (logged; a headless test sees it), the rest still run.</summary>
+    public static void ListenerFailed(Exception e)
+    {
+        var engine = Engine.Engine.Current;
+        if (engine != null)
+        {
+            engine.ReportException(e, "UI listener");
+        }
+        else
+        {
+            Console.Error.WriteLine($"[UI]listener failed: {e}");
+        }
+    }
+
+    public static void ClipboardFailed(Exception e)
+    {
+        var message = $"[UI]clipboard failed: {e.Message}";
+        var engine = Engine.Engine.Current;
+        if (engine != null)
+        {
+            engine.Log.Warning(message);
+        }
+        else
+        {
+            Console.Error.WriteLine(message);
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+
+namespace Versefold.Platform.UI;
+
+/// <summary>
+/// The root of a UI tree drawn over the whole window. Each pass walks the tree in order (parents
+/// before children, siblings in order), lays every rectangle out under the <see cref="CanvasScaler"/>,
+/// multiplies canvas-group alpha down the tree, applies <see cref="RectMask"/> clipping, and keeps the
+/// result for drawing and for the event system's raycasts. Canvases draw by <see cref="SortOrder"/>.
+/// </summary>
+public sealed class Canvas : Component, IDrawCollector
+{
+    private readonly List<CanvasEntry> _entries = new(128);
+    private IFontMetrics _fonts = FallbackFontMetrics.Instance;
+
+    /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Window pixels per layout unit at the last pass.</summary>
+    public float ScaleFactor { get; private set; } = 1;
+
+    /// <summary>Size of the canvas in layout units at the last pass.</summary>
+    public Vector2 Size { get; private set; }
+
+    /// <summary>Frame of the last pass; passes are repeated at most once per frame and window size.</summary>
+    public int LastPassFrame { get; private set; } = -1;
+
+    internal IReadOnlyList<CanvasEntry> Entries => _entries;
+
+    internal int PassStamp { get; private set; }
+
+    private int _lastWidth;
+    private int _lastHeight;
+
+    protected override void Awake()
+    {
+        // A canvas covers the whole window whatever its rectangle was set to.
+        SceneObject.UIRect?.Stretch();
+    }
+
+    protected override void OnEnable()
+    {
+        CanvasRegistry.For(SceneObject.Engine).Add(this);
+        SceneObject.Engine.AddDrawCollector(this);
+        EventSystem.Ensure();
+    }
+
+    protected override void OnDisable()
+    {
+        CanvasRegistry.For(SceneObject.Engine).Remove(this);
+        SceneObject.Engine.RemoveDrawCollector(this);
+    }
+
+    /// <summary>Lays the tree out for a window of the given size (y downward pixels).</summary>
+    public void Refresh(int screenWidth, int screenHeight, IFontMetrics? fonts = null, bool force = false)
+    {
+        if (fonts != null)
+        {
+            _fonts = fonts;
+        }
+
+        var frame = SceneObject.Engine.Time.FrameCount;
+        if (!force && frame == LastPassFrame && screenWidth == _lastWidth && screenHeight == _lastHeight)
+        {
+            return;
+        }
+
+        LastPassFrame = frame;
+        _lastWidth = screenWidth;
+        _lastHeight = screenHeight;
+        Pass(screenWidth, screenHeight);
+    }
+
+    /// <summary>Draws the last pass (redone first if the frame or the window changed).</summary>
+    public void Collect(DrawList list, RenderContext context)
+    {
+        // Drawing always re-lays out: tweens and late updates may have moved things since the raycast pass.
+        Refresh(context.ScreenWidth, context.ScreenHeight, context.Fonts, force: true);
+        foreach (var e in _entries)
+        {
+            switch (e.Kind)
+            {
+                case CanvasEntryKind.PushClip:
+                    list.Add(new DrawCommand { Kind = DrawCommandKind.PushClip, Bounds = e.Clip });
+                    break;
+                case CanvasEntryKind.PopClip:
+                    list.Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
+                    break;
+                default:
+                    if (!e.Clipped)
+                    {
+                        e.Graphic!.Draw(list, context, e.Geometry, e.Alpha);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The topmost raycast target under <paramref name="windowPoint"/> (pixels, y downward), or null.</summary>
+    public Graphic? Raycast(Vector2 windowPoint)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Kind != CanvasEntryKind.Graphic || !e.BlocksRaycasts || !e.Graphic!.RaycastTarget)
+            {
+                continue;
+            }
+
+            if (e.Clip.Contains(windowPoint) && e.Geometry.Contains(windowPoint))
+            {
+                return e.Graphic;
+            }
+        }
+
+        return null;
+    }
+
+    private void Pass(int screenWidth, int screenHeight)
+    {
+        PassStamp++;
+        _entries.Clear();
+        var scaler = SceneObject.GetComponent<CanvasScaler>();
+        ScaleFactor = scaler?.ScaleFactorFor(screenWidth, screenHeight) ?? 1;
+        if (ScaleFactor <= 0 || float.IsNaN(ScaleFactor))
+        {
+            ScaleFactor = 1;
+        }
+
+        Size = new Vector2(screenWidth / ScaleFactor, screenHeight / ScaleFactor);
+        if (SceneObject.UIRect is { } root)
+        {
+            root.RootSize = Size;
+        }
+
+        var walker = new UITreeWalker(this, _entries, ScaleFactor, screenHeight, PassStamp);
+        walker.WalkRoot(SceneObject, Size, new RectF(0, 0, screenWidth, screenHeight));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Versefold.Platform.UI;
+
+internal enum CanvasEntryKind
+{
+    Graphic,
+    PushClip,
+    PopClip,
+}

@@ -1,0 +1,8 @@
+using Versefold.Platform.Engine;
+
+namespace Versefold.Platform.UI;
+
+/// <summary>Clips the object's children to its rectangle, for drawing and for raycasts (a scroll view's viewport).</summary>
+public sealed class RectMask : Component
+{
+}

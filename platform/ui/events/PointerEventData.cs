@@ -1,0 +1,32 @@
+using System.Numerics;
+using Versefold.Platform.Engine;
+
+namespace Versefold.Platform.UI;
+
+/// <summary>What a pointer handler is told. Positions are window pixels, origin top-left, y downward.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Where the pointer is now.</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the last frame.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    /// <summary>Where the button went down.</summary>
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>Wheel movement in notches; positive scrolls up (content moves down).</summary>
+    public float ScrollDelta { get; internal set; }
+
+    /// <summary>The object of the topmost raycast target under the pointer, if any.</summary>
+    public SceneObject? Hovered { get; internal set; }
+
+    /// <summary>The object that took the press, if any.</summary>
+    public SceneObject? Pressed { get; internal set; }
+
+    /// <summary>A drag has begun since the press.</summary>
+    public bool Dragging { get; internal set; }
+
+    /// <summary>A release now would be a click (no drag has begun since the press).</summary>
+    public bool EligibleForClick { get; internal set; }
+}

@@ -1,0 +1,11 @@
+namespace Versefold.Platform.UI;
+
+/// <summary>What a text field's character limit counts.</summary>
+public enum CharacterLimitUnit
+{
+    /// <summary>UTF-16 code units: a character outside the basic multilingual plane counts two.</summary>
+    Utf16Units,
+
+    /// <summary>Unicode code points: every character counts one.</summary>
+    CodePoints,
+}

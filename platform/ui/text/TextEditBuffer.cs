@@ -1,0 +1,221 @@
+using System.Text;
+
+namespace Versefold.Platform.UI;
+
+/// <summary>
+/// The text and caret of a text field, without any drawing. Every change keeps the text within the
+/// limit, never splits a surrogate pair, and drops control characters (except a multi-line buffer's
+/// line breaks). Work per insert is bounded by the room left, so a huge paste costs no more than a small one.
+/// </summary>
+public sealed class TextEditBuffer
+{
+    /// <summary>Cap for a buffer without a character limit, in UTF-16 units.</summary>
+    public const int DefaultMaxLength = 16384;
+
+    private readonly StringBuilder _text = new();
+    private string? _cached;
+    private int _caret;
+
+    /// <summary>The text.</summary>
+    public string Text => _cached ??= _text.ToString();
+
+    /// <summary>Caret position in UTF-16 units, never inside a surrogate pair.</summary>
+    public int Caret
+    {
+        get => _caret;
+        set => _caret = SnapToBoundary(Math.Clamp(value, 0, _text.Length));
+    }
+
+    /// <summary>Greatest number of characters, counted by <see cref="LimitUnit"/>; 0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public CharacterLimitUnit LimitUnit { get; set; } = CharacterLimitUnit.Utf16Units;
+
+    /// <summary>Line breaks are kept (typed with Enter or pasted).</summary>
+    public bool Multiline { get; set; }
+
+    /// <summary>Hard cap in UTF-16 units when <see cref="CharacterLimit"/> is 0.</summary>
+    public int MaxLength { get; set; } = DefaultMaxLength;
+
+    public int Length => _text.Length;
+
+    /// <summary>Replaces the whole text (filtered and cut to the limit) and puts the caret at its end.</summary>
+    public void SetText(string? text)
+    {
+        _text.Clear();
+        _cached = null;
+        _caret = 0;
+        Insert(text);
+        _caret = _text.Length;
+    }
+
+    /// <summary>Inserts at the caret as much of <paramref name="input"/> as fits; true if anything was inserted.</summary>
+    public bool Insert(string? input)
+    {
+        if (string.IsNullOrEmpty(input))
+        {
+            return false;
+        }
+
+        var room = Room();
+        if (room <= 0)
+        {
+            return false;
+        }
+
+        var add = new StringBuilder(Math.Min(input.Length, 4096));
+        for (var i = 0; i < input.Length && room > 0; i++)
+        {
+            var c = input[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]))
+                {
+                    var cost = LimitUnit == CharacterLimitUnit.CodePoints ? 1 : 2;
+                    if (cost > room)
+                    {
+                        break;
+                    }
+
+                    add.Append(c).Append(input[i + 1]);
+                    room -= cost;
+                    i++;
+                }
+
+                continue;
+            }
+
+            if (char.IsLowSurrogate(c))
+            {
+                continue;
+            }
+
+            if (c == '\r')
+            {
+                if (i + 1 < input.Length && input[i + 1] == '\n')
+                {
+                    continue;
+                }
+
+                c = '\n';
+            }
+
+            if (char.IsControl(c) && !(c == '\n' && Multiline))
+            {
+                continue;
+            }
+
+            add.Append(c);
+            room--;
+        }
+
+        if (add.Length == 0)
+        {
+            return false;
+        }
+
+        _text.Insert(_caret, add.ToString());
+        _caret += add.Length;
+        _cached = null;
+        return true;
+    }
+
+    /// <summary>Removes the character before the caret (a whole surrogate pair); true if something was removed.</summary>
+    public bool Backspace()
+    {
+        if (_caret == 0)
+        {
+            return false;
+        }
+
+        var len = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        _text.Remove(_caret - len, len);
+        _caret -= len;
+        _cached = null;
+        return true;
+    }
+
+    /// <summary>Removes the character after the caret (a whole surrogate pair); true if something was removed.</summary>
+    public bool Delete()
+    {
+        if (_caret >= _text.Length)
+        {
+            return false;
+        }
+
+        _text.Remove(_caret, UnitLengthAt(_caret));
+        _cached = null;
+        return true;
+    }
+
+    public void MoveLeft()
+    {
+        if (_caret > 0)
+        {
+            _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        }
+    }
+
+    public void MoveRight()
+    {
+        if (_caret < _text.Length)
+        {
+            _caret += UnitLengthAt(_caret);
+        }
+    }
+
+    /// <summary>To the start of the caret's line (of the text when single-line).</summary>
+    public void MoveHome()
+    {
+        while (_caret > 0 && _text[_caret - 1] != '\n')
+        {
+            _caret--;
+        }
+    }
+
+    /// <summary>To the end of the caret's line (of the text when single-line).</summary>
+    public void MoveEnd()
+    {
+        while (_caret < _text.Length && _text[_caret] != '\n')
+        {
+            _caret++;
+        }
+    }
+
+    /// <summary>Count of the text in the limit's unit.</summary>
+    public int CountInLimitUnit()
+    {
+        if (LimitUnit == CharacterLimitUnit.Utf16Units)
+        {
+            return _text.Length;
+        }
+
+        var n = 0;
+        for (var i = 0; i < _text.Length; i++)
+        {
+            if (!char.IsLowSurrogate(_text[i]))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private int Room()
+    {
+        var lengthRoom = (CharacterLimit > 0 ? int.MaxValue : MaxLength) - _text.Length;
+        if (CharacterLimit <= 0)
+        {
+            return lengthRoom;
+        }
+
+        return CharacterLimit - CountInLimitUnit();
+    }
+
+    private int UnitLengthAt(int index) =>
+        index + 1 < _text.Length && char.IsHighSurrogate(_text[index]) && char.IsLowSurrogate(_text[index + 1]) ? 2 : 1;
+
+    private int SnapToBoundary(int index) =>
+        index > 0 && index < _text.Length && char.IsLowSurrogate(_text[index]) && char.IsHighSurrogate(_text[index - 1]) ? index - 1 : index;
+}

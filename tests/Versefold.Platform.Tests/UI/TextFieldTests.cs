@@ -1,0 +1,151 @@
+using System.Numerics;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Input;
+using Versefold.Platform.UI;
+using Versefold.Platform.UI.Testing;
+
+namespace Versefold.Platform.Tests.UI;
+
+public class TextFieldTests
+{
+    public static TheoryData<string, int, TextFieldLineType, string, string> EditCases => new()
+    {
+        // steps (T:text  K:key  P:paste), limit, line type, clipboard, expected text
+        { "T:よみつむ", 0, TextFieldLineType.SingleLine, "", "よみつむ" },
+        { "T:𠮷野家", 0, TextFieldLineType.SingleLine, "", "𠮷野家" },
+        { "T:あ𠮷|K:Backspace", 0, TextFieldLineType.SingleLine, "", "あ" },
+        { "T:あいう|K:Left|K:Left|K:Backspace", 0, TextFieldLineType.SingleLine, "", "いう" },
+        { "T:あいう|K:Home|K:Delete|K:End|T:え", 0, TextFieldLineType.SingleLine, "", "いうえ" },
+        { "T:あいうえおかきくけこ", 8, TextFieldLineType.SingleLine, "", "あいうえおかきく" },
+        { "T:あいうえおかき|T:𠮷", 8, TextFieldLineType.SingleLine, "", "あいうえおかき" },
+        { "P", 0, TextFieldLineType.SingleLine, "一行目\r\n二行目\t\u0007!", "一行目二行目!" },
+        { "P", 0, TextFieldLineType.MultiLineSubmit, "一行目\r\n二行目\t\u0007!", "一行目\n二行目!" },
+        { "P", 5, TextFieldLineType.SingleLine, "あいうえおかきくけこ", "あいうえお" },
+        { "T:あ|K:Enter|T:い", 0, TextFieldLineType.MultiLineNewline, "", "あ\nい" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditCases))]
+    public void Editing_through_the_event_system(string steps, int limit, TextFieldLineType lineType, string clipboard, string expected)
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, limit, lineType);
+        Clipboard.SetText(clipboard);
+        host.Click("Name");
+        Assert.True(field.IsFocused);
+
+        foreach (var step in steps.Split('|'))
+        {
+            if (step == "P")
+            {
+                host.PressKey(KeyCode.V, control: true);
+            }
+            else if (step.StartsWith("K:", StringComparison.Ordinal))
+            {
+                host.PressKey(Enum.Parse<KeyCode>(step[2..]));
+            }
+            else
+            {
+                host.Input.TypeText(step[2..]);
+                host.RunFrame();
+            }
+        }
+
+        Assert.Equal(expected, field.Text);
+        host.RunFrame();
+        Assert.Equal(expected, field.TextLabel!.Text);
+        Clipboard.Reset();
+    }
+
+    [Fact]
+    public void Enter_confirms_once_and_leaving_the_field_ends_the_edit_too()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        var other = UITree.Button(host.FindUI("Canvas"), "Elsewhere", new Vector2(0, -400), new Vector2(200, 100));
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+
+        host.TypeInto("Name", "詠み人", confirm: true);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "詠み人" }, ends);
+
+        host.TypeInto("Name", "知らず");
+        host.Click("Elsewhere");
+        Assert.Equal(new[] { "詠み人", "詠み人知らず" }, ends);
+        Assert.False(field.IsFocused);
+        Assert.Null(host.Engine.Input.TextInputArea);
+    }
+
+    [Fact]
+    public void Tab_moves_focus_to_the_next_field_and_wraps_around()
+    {
+        using var host = new HeadlessHost();
+        var first = Build(host, 0, TextFieldLineType.SingleLine);
+        var second = UITree.Field(host.FindUI("Canvas"), "Second", new Vector2(0, -200), new Vector2(400, 80));
+        host.RunFrame();
+
+        host.Click("Name");
+        host.PressKey(KeyCode.Tab);
+        Assert.True(second.IsFocused);
+        host.Input.TypeText("中");
+        host.RunFrame();
+        host.PressKey(KeyCode.Tab);
+
+        Assert.True(first.IsFocused);
+        Assert.Equal("中", second.Text);
+    }
+
+    [Fact]
+    public void The_composition_shows_at_the_caret_and_the_input_area_follows_the_focus()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", "あい");
+        field.Caret = 1;
+
+        host.Input.SetComposition("かん");
+        host.RunFrames(2);
+
+        Assert.Equal("あかんい", field.TextLabel!.Text);
+        Assert.Equal("あい", field.Text);
+        Assert.NotNull(host.Engine.Input.TextInputArea);
+        Assert.Contains("あかんい", host.Renderer.LastFrame.Texts());
+
+        host.Input.SetComposition(string.Empty);
+        host.Input.TypeText("漢");
+        host.RunFrames(2);
+        Assert.Equal("あ漢い", field.TextLabel.Text);
+    }
+
+    [Fact]
+    public void Ctrl_c_copies_the_text()
+    {
+        using var host = new HeadlessHost();
+        Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", "古池や");
+        host.PressKey(KeyCode.C, control: true);
+        Assert.Equal("古池や", Clipboard.GetText());
+        Clipboard.Reset();
+    }
+
+    [Fact]
+    public void A_field_that_is_not_interactable_takes_no_focus()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        field.Interactable = false;
+        host.Click("Name");
+        Assert.False(field.IsFocused);
+    }
+
+    private static TextField Build(HeadlessHost host, int limit, TextFieldLineType lineType)
+    {
+        var canvas = UITree.Canvas();
+        var field = UITree.Field(canvas, "Name", new Vector2(0, 200), new Vector2(600, 100));
+        field.CharacterLimit = limit;
+        field.LineType = lineType;
+        host.RunFrame();
+        return field;
+    }
+}
