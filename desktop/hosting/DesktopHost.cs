@@ -4,6 +4,7 @@ using Versefold.Desktop.Audio;
 using Versefold.Desktop.Input;
 using Versefold.Desktop.Rendering;
 using Versefold.Desktop.Sdl;
+using Versefold.Platform.Engine;
 
 namespace Versefold.Desktop.Hosting;
 
@@ -69,6 +70,18 @@ public sealed class DesktopHost : Game
 
     /// <summary>Time spent showing the last frame in the window.</summary>
     public TimeSpan LastPresentTime { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs <paramref name="engine"/> in it until the window closes or a stop
+    /// condition of <paramref name="options"/> holds. Throws <see cref="FontNotFoundException"/>,
+    /// before any window opens, when a type face is missing.
+    /// </summary>
+    public static void Run(Engine engine, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        Run(new EngineFrameDriver(engine, options.ShutdownEngineOnExit), options);
+    }
 
     /// <summary>Opens the window and runs <paramref name="driver"/> until the window closes or a stop condition holds.</summary>
     internal static void Run(IFrameDriver driver, DesktopHostOptions options)
@@ -166,6 +179,7 @@ public sealed class DesktopHost : Game
     private static void PrepareEnvironment(DesktopHostOptions options)
     {
         GlLibraryPin.Pin();
+        MonoGameStaticState.Reset();
         if (options.Offscreen)
         {
             NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");

@@ -29,6 +29,9 @@ public sealed class DesktopHostOptions
     /// <summary>Where the two faces come from; defaults to this machine's folders and fontconfig.</summary>
     public FontLocator? Fonts { get; init; }
 
+    /// <summary>Destroy every object and write the settings when the window closes.</summary>
+    public bool ShutdownEngineOnExit { get; init; } = true;
+
     /// <summary>Colour under the draw list.</summary>
     public DrawColor ClearColor { get; init; } = DrawColor.FromHex("#F5EFE3");
 

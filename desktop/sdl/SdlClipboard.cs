@@ -1,23 +1,23 @@
 using System.Runtime.InteropServices;
+using Versefold.Platform.UI;
 
 namespace Versefold.Desktop.Sdl;
 
 /// <summary>The system clipboard through SDL; needs the game window (SDL's video) to exist.</summary>
-public sealed class SdlClipboard
+public sealed class SdlClipboard : IClipboardBackend
 {
-    /// <summary>The clipboard's text, or null when it holds none or cannot be read.</summary>
-    public string? GetText()
+    /// <summary>The clipboard's text, empty when it holds none or cannot be read.</summary>
+    public string GetText()
     {
         var pointer = SdlNative.GetClipboardText();
         if (pointer == IntPtr.Zero)
         {
-            return null;
+            return string.Empty;
         }
 
         try
         {
-            var text = Marshal.PtrToStringUTF8(pointer);
-            return string.IsNullOrEmpty(text) ? null : text;
+            return Marshal.PtrToStringUTF8(pointer) ?? string.Empty;
         }
         finally
         {

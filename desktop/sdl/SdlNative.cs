@@ -60,6 +60,10 @@ internal static partial class SdlNative
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial void SetTextInputRect(ref Rect rect);
 
+    [LibraryImport(LibraryName, EntryPoint = "SDL_IsTextInputActive")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int IsTextInputActive();
+
     [LibraryImport(LibraryName, EntryPoint = "SDL_GetModState")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial ushort GetModState();
@@ -80,6 +84,11 @@ internal static partial class SdlNative
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     [return: MarshalAs(UnmanagedType.I4)]
     public static partial int SetHint(string name, string value);
+
+    /// <summary>Adds an event to SDL's queue as if the system had sent it (tests of the input path).</summary>
+    [LibraryImport(LibraryName, EntryPoint = "SDL_PushEvent")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int PushEvent(IntPtr sdlEvent);
 
     [LibraryImport(LibraryName, EntryPoint = "SDL_GetError")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]

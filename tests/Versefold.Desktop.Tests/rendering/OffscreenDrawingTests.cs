@@ -16,15 +16,7 @@ public sealed class OffscreenDrawingTests : IDisposable
 
     public void Dispose()
     {
-        if (Environment.GetEnvironmentVariable("VERSEFOLD_KEEP_CAPTURES") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.EnumerateFiles(_folder, "*.png", SearchOption.AllDirectories))
-            {
-                File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-            }
-        }
-
+        Captures.Keep(_folder);
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -23,6 +23,8 @@ internal sealed class DrawListDriver : IFrameDriver
 
     public bool? Captured { get; private set; }
 
+    public DesktopHost? Host => _host;
+
     public List<string> Errors { get; } = new();
 
     public void Attach(DesktopHost host)
