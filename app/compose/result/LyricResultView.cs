@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Share;
 using Versefold.Platform.Tween;
@@ -28,6 +29,9 @@ public sealed class LyricResultView : Component
 
     /// <summary>Frames of waiting for the capture after which the player may leave.</summary>
     public const int ScreenshotFrameLimit = 300;
+
+    /// <summary>The title scene the return button leads to.</summary>
+    public const string OutgameScene = "Outgame";
 
     /// <summary>Seconds each cover takes to slide away.</summary>
     public const float CoverSeconds = 2.0f;
@@ -139,7 +143,7 @@ public sealed class LyricResultView : Component
         UserDataHolder.ReturedFromIngame = true;
         if (_isSoloMode)
         {
-            Scenes.Load("Outgame");
+            SceneObject.Engine.Scenes.Load(OutgameScene);
         }
         else if (_returnInDuet is not null)
         {
@@ -147,7 +151,7 @@ public sealed class LyricResultView : Component
         }
         else
         {
-            Scenes.Load("Outgame");
+            SceneObject.Engine.Scenes.Load(OutgameScene);
         }
     }
 
@@ -260,20 +264,18 @@ public sealed class LyricResultView : Component
         }
     }
 
+    // A line longer than the column is set smaller rather than running into the next column.
     private static void FitColumn(VerticalText? column, float largest)
     {
         var label = column.IsAlive() ? column!.Label : null;
-        if (label is null || largest <= 0 || label.SceneObject.UIRect is not { } rect)
+        if (!label.IsAlive() || largest <= 0 || label!.SceneObject.UIRect is not { } rect)
         {
             return;
         }
 
-        label.FontSize = largest;
+        var rows = label.Text.Count(c => c == '\n');
         var available = rect.Rect.Height;
-        var needed = label.PreferredSize().Y;
-        if (needed > available && available > 0)
-        {
-            label.FontSize = MathF.Floor(largest * available / needed);
-        }
+        var needed = rows * largest * label.LineSpacing;
+        label.FontSize = needed > available && available > 0 ? MathF.Floor(largest * available / needed) : largest;
     }
 }

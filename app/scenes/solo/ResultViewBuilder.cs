@@ -1,6 +1,6 @@
 using System.Numerics;
 using Versefold.App.Compose;
-using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Engine.Rendering;
 using Versefold.Platform.UI;
@@ -74,11 +74,7 @@ public static class ResultViewBuilder
     {
         var height = ColumnHeight - (index * ColumnStagger);
         var column = ComposeUi.Placed(poem, name + "Text", new Vector2(0.5f, 1), new Vector2(ColumnWidth, height), new Vector2(x, -index * ColumnStagger), new Vector2(0.5f, 1));
-        var label = ComposeUi.Text(column, string.Empty, ComposeLook.PoemSize, TextAnchor.UpperCenter, FontFace.Poem);
-        label.LineSpacing = 0.86f;
-        label.Wrap = false;
-        var text = column.AddComponent<VerticalText>();
-        text._label = label;
+        var text = Column(column, ComposeLook.PoemSize, TextAnchor.UpperCenter, ComposeLook.Ink);
 
         var cover = ComposeUi.Child(column, "Cover" + name);
         var rect = cover.UIRect!;
@@ -103,11 +99,20 @@ public static class ResultViewBuilder
     private static VerticalText Author(SceneObject sheet, string name, float x)
     {
         var column = ComposeUi.Placed(sheet, name, Vector2.Zero, new Vector2(64, 500), new Vector2(x, 120), new Vector2(0.5f, 0));
-        var label = ComposeUi.Text(column, string.Empty, ComposeLook.AuthorSize, TextAnchor.LowerCenter, FontFace.Poem, ComposeLook.SoftInk);
-        label.LineSpacing = 0.9f;
+        return Column(column, ComposeLook.AuthorSize, TextAnchor.LowerCenter, ComposeLook.SoftInk);
+    }
+
+    private static VerticalText Column(SceneObject holder, float size, TextAnchor alignment, DrawColor color)
+    {
+        var label = holder.AddComponent<VerticalLabel>();
+        label.Font = FontFace.Poem;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.LineSpacing = 1.08f;
         label.Wrap = false;
-        var text = column.AddComponent<VerticalText>();
-        text._label = label;
+        label.Color = color;
+        var text = holder.AddComponent<VerticalText>();
+        text.Label = label;
         return text;
     }
 
