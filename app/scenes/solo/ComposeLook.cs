@@ -19,7 +19,7 @@ internal static class ComposeLook
     public const float BodySize = 34;
     public const float SmallSize = 26;
     public const float FieldTextSize = 46;
-    public const float PoemSize = 92;
+    public const float PoemSize = 100;
     public const float AuthorSize = 40;
 
     /// <summary>Canvas order of the screen: under the dialog and the ads.</summary>

@@ -18,7 +18,7 @@ public static class ResultViewBuilder
     public const string ShareButtonName = "ShareButton";
     public const string RankingButtonName = "RankingButton";
 
-    private const float ColumnWidth = 124;
+    private const float ColumnWidth = 132;
     private const float ColumnHeight = 860;
     private const float ColumnStagger = 56;
 
@@ -32,13 +32,13 @@ public static class ResultViewBuilder
         ComposeUi.Fill(root, ComposeLook.Paper, raycastTarget: true);
 
         var sheet = ComposeUi.Framed(ComposeUi.Filled(root, "Sheet", 40, 220, 40, 60), ComposeLook.Card, ComposeLook.Line);
-        var poem = ComposeUi.Placed(sheet, "Poem", new Vector2(0.5f, 1), new Vector2(600, ColumnHeight), new Vector2(0, -70), new Vector2(0.5f, 1));
+        var poem = ComposeUi.Placed(sheet, "Poem", new Vector2(0.5f, 1), new Vector2(600, ColumnHeight), new Vector2(0, -84), new Vector2(0.5f, 1));
 
-        var (first5, coverFirst5) = Column(poem, "First5", 200, 0);
-        var (middle7, coverMiddle7) = Column(poem, "Middle7", 60, 1);
-        var (last5, coverLast5) = Column(poem, "Last5", -80, 2);
+        var (first5, coverFirst5) = Column(poem, "First5", 215, 0);
+        var (middle7, coverMiddle7) = Column(poem, "Middle7", 65, 1);
+        var (last5, coverLast5) = Column(poem, "Last5", -85, 2);
 
-        var author2 = Author(sheet, "Author2Text", 160);
+        var author2 = Author(sheet, "Author2Text", 150);
         var author1 = Author(sheet, "Author1Text", 88);
         var seal = ComposeUi.Placed(sheet, "Seal", Vector2.Zero, new Vector2(52, 52), new Vector2(88, 72));
         ComposeUi.Fill(seal, ComposeLook.Accent);
@@ -46,7 +46,7 @@ public static class ResultViewBuilder
 
         var returnButton = ButtonAt(root, ReturnButtonName, "もどる", -235, 200, accent: false);
         var shareButton = ButtonAt(root, ShareButtonName, "シェア", -25, 200, accent: false);
-        var rankingButton = withRankingButton ? ButtonAt(root, RankingButtonName, "ランキングへ投稿", 215, 260, accent: true) : null;
+        var rankingButton = withRankingButton ? ButtonAt(root, RankingButtonName, "ランキングへ投稿", 210, 250, accent: true) : null;
 
         var view = root.AddComponent<LyricResultView>();
         view._first5Text = first5;
@@ -81,9 +81,12 @@ public static class ResultViewBuilder
         rect.AnchorMin = new Vector2(0.5f, 0);
         rect.AnchorMax = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(ColumnWidth + 16, 14);
+        rect.SizeDelta = new Vector2(ColumnWidth + 16, 0);
         rect.AnchoredPosition = Vector2.Zero;
         ComposeUi.Fill(cover, ComposeLook.Card);
+
+        // The rod stays inside the cover, so it goes with it once the column is open.
+        cover.AddComponent<RectMask>();
 
         // The rod of the scroll: the cover's upper edge, which travels down the column.
         var rod = ComposeUi.Child(cover, "Rod");

@@ -1,0 +1,213 @@
+using StbImageSharp;
+using Versefold.App.Compose;
+using Versefold.App.Scenes;
+using Versefold.App.Scenes.Solo;
+using Versefold.Desktop.Hosting;
+using Versefold.Platform.Engine;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Tests.Solo;
+
+/// <summary>The solo and result screens drawn by the real window in its offscreen mode.</summary>
+public sealed class SoloScreenCaptureTests : IDisposable
+{
+    // Each still screen is captured in this many successive frames: now and then one offscreen
+    // capture misses part of its frame, and one good picture is what tells that the screen is drawn.
+    private const int Takes = 3;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("versefold-solo-capture-").FullName;
+
+    public void Dispose()
+    {
+        Engine.Current = null;
+        Clipboard.Reset();
+        KeepCaptures();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_solo_screen_the_reveal_and_the_revealed_poem_are_drawn_with_their_text()
+    {
+        var log = new LogCapture();
+        var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
+        Engine.Current = engine;
+        ShellScenes.Register(engine);
+        SoloScene.Register();
+        engine.Scenes.Load(SoloScene.Name);
+        var script = new CaptureScript(engine, _folder);
+
+        DesktopHost.Run(engine, new DesktopHostOptions
+        {
+            Offscreen = true,
+            MaxFrames = 3000,
+            StopWhen = () => script.Done,
+            OnFrame = (_, _) => script.Step(),
+        });
+
+        Assert.True(script.Done, string.Join("\n", log.Entries.Select(e => e.Message)));
+
+        // Window pixels of 540 × 960; the canvas is 750 units wide, so a unit is 0.72 pixels.
+        var solo = Takes3("solo");
+        for (var line = 0; line < 3; line++)
+        {
+            var top = (int)((428 + (line * 196) - 40) * 0.72f);
+            Assert.True(solo.Max(p => p.CountDark(70, top, 400, 58)) > 150, $"no text in field {line}");
+        }
+
+        Assert.True(solo.Max(p => p.CountNear(120, 960 - (int)((120 + 150 + 30) * 0.72f), 300, 40, (0xB7, 0x35, 0x2A))) > 5000, "no vermilion send button");
+        Assert.True(solo.Max(p => p.CountDark(100, 80, 340, 60)) > 300, "no heading");
+
+        // Partway through the middle line: the first line is open, the middle one down to its cover's edge
+        // (its column spans window y 145 to 724), the last one still covered.
+        var reveal = Takes3("reveal");
+        var edge = (int)(724 - (script.HeldAt * 579));
+        var open = edge - 8 - 145;
+        Assert.Contains(reveal, p =>
+            p.CountDark((int)(590 * 0.72f) - 40, 105, 80, 500) > 400
+            && (open < 80 || p.CountDark((int)(440 * 0.72f) - 40, 145, 80, open) > 50)
+            && p.CountDark((int)(440 * 0.72f) - 40, edge + 8, 80, 724 - edge - 8) == 0
+            && p.CountDark((int)(290 * 0.72f) - 40, 105, 80, 600) == 0);
+
+        var result = Takes3("result");
+        foreach (var centre in new[] { 590, 440, 290 })
+        {
+            var x = (int)(centre * 0.72f);
+            Assert.True(result.Max(p => p.CountDark(x - 40, 105, 80, 500)) > 400, $"no poem column at {x}");
+        }
+
+        Assert.True(result.Max(p => p.CountDark(70, 500, 50, 215)) > 100, "no author column");
+        Assert.True(result.Max(p => p.CountNear(300, 960 - 130, 180, 60, (0xB7, 0x35, 0x2A))) > 3000, "no vermilion ranking button");
+    }
+
+    private List<Pixels> Takes3(string name) =>
+        Enumerable.Range(1, Takes).Select(i => Pixels.Load(Path.Combine(_folder, $"{name}.{i}.png"))).ToList();
+
+    private void KeepCaptures()
+    {
+        if (Environment.GetEnvironmentVariable("VERSEFOLD_KEEP_CAPTURES") is not { Length: > 0 } keep)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.EnumerateFiles(_folder, "*.1.png"))
+        {
+            File.Copy(png, Path.Combine(keep, Path.GetFileName(png).Replace(".1.png", ".png", StringComparison.Ordinal)), overwrite: true);
+        }
+    }
+
+    /// <summary>What the player would do, one step per frame: fill the lines, send, watch the reveal.</summary>
+    private sealed class CaptureScript(Engine engine, string folder)
+    {
+        private int _state;
+        private string? _taking;
+        private int _taken;
+
+        public bool Done { get; private set; }
+
+        /// <summary>Where the middle cover's edge was held for the reveal's pictures.</summary>
+        public float HeldAt { get; private set; }
+
+        private LyricResultView? View => engine.FindObjectsOfType<LyricResultView>().SingleOrDefault();
+
+        public void Step()
+        {
+            if (_taking is not null)
+            {
+                Take();
+                return;
+            }
+
+            var fields = engine.FindObjectsOfType<TextField>();
+            switch (_state)
+            {
+                case 0 when engine.Time.TimeSinceStart > 0.8f && fields.Length == 3:
+                    fields[0].Text = "古池や";
+                    fields[1].Text = "蛙飛び込む";
+                    fields[2].Text = "水の音";
+                    _state = 1;
+                    break;
+                case 1:
+                    StartTaking("solo", 2);
+                    break;
+                case 2:
+                    // The reveal runs four times faster: the covers' timing is not what this looks at.
+                    engine.Time.TimeScale = 4;
+                    engine.FindFirstObjectOfType<SoloLyricManager>()!._sendButton!.Press();
+                    _state = 3;
+                    break;
+                case 3 when View is { } view && view._coverMiddle7!.AnchorMax.Y < 0.6f:
+                    // Held still while the pictures are taken.
+                    engine.Time.TimeScale = 0;
+                    HeldAt = view._coverMiddle7.AnchorMax.Y;
+                    StartTaking("reveal", 4);
+                    break;
+                case 4:
+                    engine.Time.TimeScale = 4;
+                    _state = 5;
+                    break;
+                case 5 when View is { } view && view._coverLast5!.AnchorMax == LyricResultView.CoverOpenAnchorMax:
+                    StartTaking("result", 6);
+                    break;
+                case 6:
+                    Done = true;
+                    break;
+            }
+        }
+
+        private void StartTaking(string name, int next)
+        {
+            _taking = name;
+            _taken = 0;
+            _state = next;
+            Take();
+        }
+
+        private void Take()
+        {
+            _taken++;
+            engine.RequestCapture(Path.Combine(folder, $"{_taking}.{_taken}.png"));
+            if (_taken == Takes)
+            {
+                _taking = null;
+            }
+        }
+    }
+
+    private sealed class Pixels
+    {
+        private readonly ImageResult _image;
+
+        private Pixels(ImageResult image) => _image = image;
+
+        public static Pixels Load(string path)
+        {
+            using var stream = File.OpenRead(path);
+            return new Pixels(ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha));
+        }
+
+        public int CountDark(int x, int y, int width, int height) =>
+            Count(x, y, width, height, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
+
+        public int CountNear(int x, int y, int width, int height, (int R, int G, int B) c) =>
+            Count(x, y, width, height, (r, g, b) => Math.Abs(r - c.R) <= 10 && Math.Abs(g - c.G) <= 10 && Math.Abs(b - c.B) <= 10);
+
+        private int Count(int x, int y, int width, int height, Func<int, int, int, bool> match)
+        {
+            var count = 0;
+            for (var py = Math.Max(0, y); py < Math.Min(_image.Height, y + height); py++)
+            {
+                for (var px = Math.Max(0, x); px < Math.Min(_image.Width, x + width); px++)
+                {
+                    var i = ((py * _image.Width) + px) * 4;
+                    if (match(_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]))
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+    }
+}
