@@ -4,6 +4,7 @@ using Versefold.App.Scenes;
 using Versefold.App.Scenes.Solo;
 using Versefold.Desktop.Hosting;
 using Versefold.Platform.Engine;
+using Versefold.Platform.Share;
 using Versefold.Platform.UI;
 
 namespace Versefold.App.Tests.Solo;
@@ -20,6 +21,7 @@ public sealed class SoloScreenCaptureTests : IDisposable
     public void Dispose()
     {
         Engine.Current = null;
+        PlatformShare.Reset();
         Clipboard.Reset();
         KeepCaptures();
         Directory.Delete(_folder, recursive: true);
@@ -34,7 +36,9 @@ public sealed class SoloScreenCaptureTests : IDisposable
         ShellScenes.Register(engine);
         SoloScene.Register();
         engine.Scenes.Load(SoloScene.Name);
-        var script = new CaptureScript(engine, _folder);
+        var pictures = Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
+        PlatformShare.Sheet = new DesktopShareSheet(() => pictures, TimeProvider.System);
+        var script = new CaptureScript(engine, _folder, pictures);
 
         DesktopHost.Run(engine, new DesktopHostOptions
         {
@@ -77,6 +81,13 @@ public sealed class SoloScreenCaptureTests : IDisposable
 
         Assert.True(result.Max(p => p.CountDark(70, 500, 50, 215)) > 100, "no author column");
         Assert.True(result.Max(p => p.CountNear(300, 960 - 130, 180, 60, (0xB7, 0x35, 0x2A))) > 3000, "no vermilion ranking button");
+
+        // The share: the screenshot written, a dated copy of it kept, the text and link on the system clipboard.
+        // (Which frame the window's capture holds is the window's matter; the headless share tests look at that.)
+        var copy = Assert.Single(Directory.GetFiles(pictures));
+        Assert.Matches(@"versefold-\d{8}-\d{6}\.png$", copy);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)), File.ReadAllBytes(copy));
+        Assert.Equal(string.Format(LyricResultView.ShareTextTemplate, "古池や", "蛙飛び込む", "水の音") + ShareSettings.DefaultStoreLink, script.ClipboardAfterShare);
     }
 
     private List<Pixels> Takes3(string name) =>
@@ -90,6 +101,12 @@ public sealed class SoloScreenCaptureTests : IDisposable
         }
 
         Directory.CreateDirectory(keep);
+        var shot = Path.Combine(_folder, "data", LyricResultView.ImageFileName);
+        if (File.Exists(shot))
+        {
+            File.Copy(shot, Path.Combine(keep, "share.png"), overwrite: true);
+        }
+
         foreach (var png in Directory.EnumerateFiles(_folder, "*.1.png"))
         {
             File.Copy(png, Path.Combine(keep, Path.GetFileName(png).Replace(".1.png", ".png", StringComparison.Ordinal)), overwrite: true);
@@ -97,7 +114,7 @@ public sealed class SoloScreenCaptureTests : IDisposable
     }
 
     /// <summary>What the player would do, one step per frame: fill the lines, send, watch the reveal.</summary>
-    private sealed class CaptureScript(Engine engine, string folder)
+    private sealed class CaptureScript(Engine engine, string folder, string pictures)
     {
         private int _state;
         private string? _taking;
@@ -107,6 +124,9 @@ public sealed class SoloScreenCaptureTests : IDisposable
 
         /// <summary>Where the middle cover's edge was held for the reveal's pictures.</summary>
         public float HeldAt { get; private set; }
+
+        /// <summary>The system clipboard's text once the share was done, read while the window lives.</summary>
+        public string? ClipboardAfterShare { get; private set; }
 
         private LyricResultView? View => engine.FindObjectsOfType<LyricResultView>().SingleOrDefault();
 
@@ -150,6 +170,11 @@ public sealed class SoloScreenCaptureTests : IDisposable
                     StartTaking("result", 6);
                     break;
                 case 6:
+                    View!._shareButton!.Press();
+                    _state = 7;
+                    break;
+                case 7 when Directory.Exists(pictures) && Directory.GetFiles(pictures, "*.png").Length > 0:
+                    ClipboardAfterShare = Clipboard.GetText();
                     Done = true;
                     break;
             }
