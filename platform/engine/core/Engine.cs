@@ -106,6 +106,11 @@ public sealed class Engine
     /// <summary>Runs one whole frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Step(float deltaSeconds)
     {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Engine.Step was called from inside a frame.");
+        }
+
         InFrame = true;
         try
         {
