@@ -243,6 +243,26 @@ public sealed class UIGroupTransitionTests
     }
 
     [Fact]
+    public void A_group_without_a_canvas_group_logs_the_set_up_error_and_still_shows_and_hides()
+    {
+        using var f = new ScreenGraphFixture();
+        f.Menu.CanvasGroup = null;
+        ScreenGraphFixture.SetAllFlags(f.ToMenu, true);
+        ScreenGraphFixture.SetAllFlags(f.ToTitle, true);
+        f.Menu.ScaleTarget = null;
+        f.Host.RunFrame();
+
+        f.Machine.SendTrigger("next");
+        Assert.True(f.Menu.SceneObject.ActiveSelf);
+        f.Host.RunSeconds(0.5f);
+        f.Machine.SendTrigger("back");
+
+        Assert.False(f.Menu.SceneObject.ActiveSelf);
+        Assert.All(f.Host.Log.Entries, e => Assert.Equal("[KxUI]Menu: canvas group is not set", e.Message));
+        Assert.Equal(2, f.Host.Log.Entries.Count);
+    }
+
+    [Fact]
     public void Set_up_runs_before_the_group_is_shown()
     {
         using var f = new ScreenGraphFixture();
