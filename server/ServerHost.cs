@@ -99,6 +99,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // With this category on, every request opens a log scope and an activity: a third of a cached read.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddRoutingCore();
         builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
         builder.Services.AddSingleton(options);
