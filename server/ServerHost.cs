@@ -119,9 +119,9 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseErrorBoundary();
         // Only writes are limited; reads skip the limiter entirely.
         app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
+        app.UseTree();
         app.UseRouting();
         app.MapHealth();
-        app.MapTree();
         app.MapFallback(static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
