@@ -190,20 +190,37 @@ public sealed class TreeService
         return answer.Append('}').ToString();
     }
 
-    // Bodies are stored JSON, so the object is joined as text.
+    // Bodies are stored JSON, so the object is joined from their bytes in one buffer.
     private static byte[] ToJsonObject(IReadOnlyList<StoredRecord> records)
     {
-        var json = new StringBuilder(records.Count * 160).Append('{');
+        var keys = new byte[records.Count][];
+        var length = 1 + records.Count; // the braces and the commas between entries
+        for (var i = 0; i < records.Count; i++)
+        {
+            keys[i] = JsonEncodedText.Encode(records[i].Key).EncodedUtf8Bytes.ToArray();
+            length += keys[i].Length + 3 + records[i].JsonUtf8.Length;
+        }
+
+        var json = new byte[length];
+        var at = 0;
+        json[at++] = (byte)'{';
         for (var i = 0; i < records.Count; i++)
         {
             if (i > 0)
             {
-                json.Append(',');
+                json[at++] = (byte)',';
             }
 
-            json.Append('"').Append(JsonEncodedText.Encode(records[i].Key).Value).Append("\":").Append(records[i].Json);
+            json[at++] = (byte)'"';
+            keys[i].CopyTo(json, at);
+            at += keys[i].Length;
+            json[at++] = (byte)'"';
+            json[at++] = (byte)':';
+            records[i].JsonUtf8.CopyTo(json, at);
+            at += records[i].JsonUtf8.Length;
         }
 
-        return Encoding.UTF8.GetBytes(json.Append('}').ToString());
+        json[at] = (byte)'}';
+        return json;
     }
 }
