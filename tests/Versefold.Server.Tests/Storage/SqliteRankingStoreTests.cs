@@ -39,16 +39,18 @@ public sealed class SqliteRankingStoreTests
     }
 
     [Fact]
-    public async Task ImportedRecordWithoutLikeIsServedAndSortsFirst()
+    public async Task ImportedRecordWithoutLikeIsServedAtOnceAndSortsFirst()
     {
         await using var server = await TestServer.StartAsync();
         var liked = await server.PostAsync("solo");
         await server.LikeAsync("solo", liked, 1);
         var plain = await server.PostAsync("solo");
+        const string top3 = "ranking/solo.json?orderBy=\"like\"&limitToLast=3";
+        Assert.Equal(2, (await server.GetJsonAsync(top3)).EnumerateObject().Count()); // now cached
         var odd = TestServer.NewKey();
         await server.Host.Store.ImportRecordAsync("solo", odd, """{"author1":"a","lyric":"x","date":5}""");
 
-        var answer = await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToLast=3");
+        var answer = await server.GetJsonAsync(top3);
         Assert.Equal([odd, plain, liked], answer.EnumerateObject().Select(p => p.Name));
         Assert.False(answer.GetProperty(odd).TryGetProperty("like", out _));
 
