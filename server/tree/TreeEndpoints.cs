@@ -45,7 +45,7 @@ public static class TreeEndpoints
             if (body is null)
             {
                 response = TreeResponse.Refused(new TreeError(
-                    StatusCodes.Status413PayloadTooLarge, $"the body is larger than {options.MaxBodyBytes} bytes; nothing was written"));
+                    StatusCodes.Status400BadRequest, $"the body is larger than {options.MaxBodyBytes} bytes; nothing was written"));
             }
             else
             {

@@ -186,7 +186,7 @@ public sealed class WriteTests
             : new StreamContent(new UnsizedStream(Encoding.UTF8.GetBytes(huge)));
         using var response = await server.Client.SendAsync(request);
 
-        await ErrorAssert.RefusedAsync(response, 413, "larger than 16384 bytes");
+        await ErrorAssert.RefusedAsync(response, 400, "larger than 16384 bytes");
         Assert.Equal(JsonValueKind.Null, (await server.GetJsonAsync($"ranking/solo/{key}.json")).ValueKind);
     }
 
