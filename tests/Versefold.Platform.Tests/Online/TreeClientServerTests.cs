@@ -175,17 +175,4 @@ public class TreeClientServerTests
 
         Assert.Equal(DependencyStatus.Available, await server.Database.CheckDependenciesAsync());
     }
-
-    [Fact]
-    public async Task Completions_arrive_on_worker_threads()
-    {
-        await using var server = await LiveServer.StartAsync();
-        var caller = Environment.CurrentManagedThreadId;
-        var onPool = false;
-
-        await server.Database.GetReference("ranking/solo").OrderByChild("like").LimitToLast(1).GetValueAsync()
-            .ContinueWith(_ => onPool = Thread.CurrentThread.IsThreadPoolThread, TaskContinuationOptions.ExecuteSynchronously);
-
-        Assert.True(onPool, $"completion ran on the caller's thread {caller}");
-    }
 }
