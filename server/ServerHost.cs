@@ -99,6 +99,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // With this category on, every request opens a log scope and an activity: a third of a cached read.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddRoutingCore();
         builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
         builder.Services.AddSingleton(options);
@@ -117,9 +119,9 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseErrorBoundary();
         // Only writes are limited; reads skip the limiter entirely.
         app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
+        app.UseTree();
         app.UseRouting();
         app.MapHealth();
-        app.MapTree();
         app.MapFallback(static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -117,7 +117,8 @@ public sealed class SqliteRankingStore : IRankingStore
             {
                 while (reader.Read())
                 {
-                    records.Add(new StoredRecord(reader.GetString(0), reader.GetString(1)));
+                    // The body goes out as stored: UTF-8 straight from the page, no string in between.
+                    records.Add(new StoredRecord(reader.GetString(0), reader.GetFieldValue<byte[]>(1)));
                 }
             }
 

@@ -86,7 +86,7 @@ public sealed class SqliteRankingStoreTests
         var records = await reopened.QueryAsync(new RankingQuery("theme", RankingOrder.Like, true, 10));
         var record = Assert.Single(records);
         Assert.Equal(key, record.Key);
-        Assert.Equal(1, JsonDocument.Parse(record.Json).RootElement.GetProperty("like").GetInt64());
+        Assert.Equal(1, JsonDocument.Parse(record.JsonUtf8).RootElement.GetProperty("like").GetInt64());
     }
 
     private static CreateRecord Create(string table, long date, string? key = null)
