@@ -93,6 +93,25 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Same(footer, _shell.Banner(BannerType.OutgameFooter));
     }
 
+    [Fact]
+    public void An_empty_entry_among_the_mode_buttons_is_skipped()
+    {
+        const string gapped = "Test.TitleWithEmptyButton";
+        SceneCatalog.Register(gapped, scene =>
+        {
+            OutgameSceneBuilder.Build(scene);
+            var controller = Engine.RequireCurrent().FindFirstObjectOfType<OutgameScene>()!;
+            controller._buttons = [null, .. controller._buttons];
+        });
+        _shell.BootToTitle();
+        Host.LoadScene(gapped);
+        var footer = _shell.Banner(BannerType.OutgameFooter);
+        Host.RunUntil(() => footer.IsVisible, 60);
+
+        Host.Click("DuetButton");
+        Assert.False(footer.IsVisible);
+    }
+
     [Theory]
     [InlineData("SoloButton", SceneNames.Solo)]
     [InlineData("DuetButton", SceneNames.Duet)]
