@@ -19,6 +19,7 @@ public sealed class TitleSmokeTests : IDisposable
     public void Dispose()
     {
         Engine.Current = null;
+        UserDataHolder.ReturedFromIngame = false;
         Clipboard.Reset();
         MobileAds.Client = new HouseAdClient();
         TreeDatabase.ResetDefault();
@@ -35,7 +36,7 @@ public sealed class TitleSmokeTests : IDisposable
     }
 
     [Fact]
-    public async Task The_title_and_the_settings_window_are_drawn_with_their_texts()
+    public async Task The_title_the_settings_window_the_dialog_and_a_placeholder_are_drawn_with_their_texts()
     {
         await using var server = await ServerHost.StartAsync(new ServerOptions
         {
@@ -54,13 +55,16 @@ public sealed class TitleSmokeTests : IDisposable
 
         var title = Path.Combine(_folder, "title.png");
         var settings = Path.Combine(_folder, "settings.png");
+        var dialog = Path.Combine(_folder, "dialog.png");
+        var placeholder = Path.Combine(_folder, "placeholder.png");
+        var interstitial = Path.Combine(_folder, "interstitial.png");
         var phase = 0;
         var since = 0f;
         DesktopHost.Run(engine, new DesktopHostOptions
         {
             Offscreen = true,
             MaxFrames = 1200,
-            StopWhen = () => File.Exists(settings),
+            StopWhen = () => File.Exists(interstitial),
             OnFrame = (_, _) =>
             {
                 var now = engine.Time.UnscaledTime;
@@ -81,11 +85,37 @@ public sealed class TitleSmokeTests : IDisposable
                         engine.RequestCapture(settings);
                         phase = 4;
                         break;
+                    case 4 when File.Exists(settings):
+                        engine.FindObjectsOfType<SettingWindow>(includeInactive: true).Single().Close();
+                        GlobalDialog.I.Show("通信に\n失敗したので\n戻ります", null);
+                        (phase, since) = (5, now);
+                        break;
+                    case 5 when now - since > 0.8f:
+                        engine.RequestCapture(dialog);
+                        phase = 6;
+                        break;
+                    case 6 when File.Exists(dialog):
+                        engine.Scenes.Load(SceneNames.Solo);
+                        (phase, since) = (7, now);
+                        break;
+                    case 7 when now - since > 0.8f:
+                        engine.RequestCapture(placeholder);
+                        phase = 8;
+                        break;
+                    case 8 when File.Exists(placeholder):
+                        UserDataHolder.ReturedFromIngame = true;
+                        engine.Scenes.Load(SceneNames.Outgame);
+                        phase = 9;
+                        break;
+                    case 9 when AdInterstitialView.I.Ad?.IsShowing == true:
+                        engine.RequestCapture(interstitial);
+                        phase = 10;
+                        break;
                 }
             },
         });
 
-        Assert.True(File.Exists(settings), $"stopped in phase {phase}: " + string.Join("\n", log.Entries.Select(e => e.Message)));
+        Assert.True(File.Exists(interstitial), $"stopped in phase {phase}: " + string.Join("\n", log.Entries.Select(e => e.Message)));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
 
         var titleImage = Load(title);
@@ -97,6 +127,10 @@ public sealed class TitleSmokeTests : IDisposable
 
         Assert.True(CountDark(settingsImage, 60, 340, 420, 170) > 600, "no heading and name in the settings window");
         Assert.True(CountDark(settingsImage, 60, 520, 420, 110) < 50, "the empty name field shows ink instead of its pale placeholder");
+
+        Assert.True(CountDark(Load(dialog), 80, 340, 380, 200) > 600, "no message in the dialog");
+        Assert.True(CountDark(Load(placeholder), 0, 100, 540, 120) > 400, "no title on the placeholder screen");
+        Assert.True(CountDark(Load(interstitial), 30, 380, 480, 200) > 300, "no tip on the interstitial");
     }
 
     private static ImageResult Load(string path)

@@ -12,6 +12,8 @@ public sealed class HouseAdTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly HouseAdClient _client = new();
 
+    private static readonly string[] OneLineTips = HouseAdContent.Tips.Select(t => t.Replace("\n", string.Empty, StringComparison.Ordinal)).ToArray();
+
     public void Dispose() => _host.Dispose();
 
     public static TheoryData<AdPosition, float, float> Anchors => new()
@@ -35,7 +37,7 @@ public sealed class HouseAdTests : IDisposable
 
         _host.RunSeconds(_client.LoadDelaySeconds + 0.05f);
         Assert.True(banner.IsVisible);
-        Assert.Contains(banner.Text, HouseAdContent.Tips);
+        Assert.Contains(banner.Text, OneLineTips);
         var frame = _host.FindUI<Image>("Frame").Geometry.Bounds;
         Assert.Equal(new RectF(x, y, 480, 75), frame);
     }
@@ -60,7 +62,7 @@ public sealed class HouseAdTests : IDisposable
 
         var commands = _host.Renderer.LastFrame.Commands;
         var screenIndex = commands.ToList().FindIndex(c => c.Color == DrawColor.Black);
-        var tipIndex = commands.ToList().FindIndex(c => c.Kind == DrawCommandKind.Text && HouseAdContent.Tips.Contains(c.Text));
+        var tipIndex = commands.ToList().FindIndex(c => c.Kind == DrawCommandKind.Text && OneLineTips.Contains(c.Text));
         Assert.InRange(screenIndex, 0, tipIndex - 1);
 
         _host.ClickAt(new Vector2(270, 30));
@@ -90,7 +92,7 @@ public sealed class HouseAdTests : IDisposable
         Assert.False(interstitial.IsLoaded());
         interstitial.Show();
         Assert.False(interstitial.IsShowing);
-        Assert.DoesNotContain(_host.Renderer.LastFrame.Texts(), t => HouseAdContent.Tips.Contains(t));
+        Assert.DoesNotContain(_host.Renderer.LastFrame.Texts(), t => t.Length > 0 && OneLineTips.Any(tip => tip.Contains(t, StringComparison.Ordinal)));
     }
 
     [Fact]
