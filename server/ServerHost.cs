@@ -19,14 +19,15 @@ public sealed class ServerHost : IAsyncDisposable
     {
         _app = app;
         _store = store;
+        Store = app.Services.GetRequiredService<IRankingStore>();
         Address = address;
     }
 
     /// <summary>The bound address, with the real port when the options asked for port 0.</summary>
     public Uri Address { get; }
 
-    /// <summary>The ranking store, for maintenance and seeding in-process.</summary>
-    public IRankingStore Store => _store;
+    /// <summary>The ranking store, for maintenance and seeding in-process; its writes reach readers at once.</summary>
+    public IRankingStore Store { get; }
 
     /// <summary>The SQLite file of the ranking.</summary>
     public string DatabasePath => _store.DatabasePath;
@@ -104,10 +105,15 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<IRankingStore>(store);
         if (options.CacheQueries)
         {
-            builder.Services.AddSingleton<QueryCache>();
+            var cache = new QueryCache();
+            builder.Services.AddSingleton(cache);
+            builder.Services.AddSingleton<IRankingStore>(new CacheInvalidatingStore(store, cache));
+        }
+        else
+        {
+            builder.Services.AddSingleton<IRankingStore>(store);
         }
 
         builder.Services.AddSingleton(services => new TreeService(

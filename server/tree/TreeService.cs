@@ -22,7 +22,10 @@ public sealed class TreeService
     private readonly QueryCache? _cache;
     private readonly ILogger<TreeService> _logger;
 
-    /// <summary>Creates the service over a store; the cache is optional.</summary>
+    /// <summary>
+    /// Creates the service over a store; the cache is optional, and when given, the store must
+    /// invalidate it on writes (<see cref="CacheInvalidatingStore"/>).
+    /// </summary>
     public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger)
     {
         _store = store;
@@ -142,11 +145,6 @@ public sealed class TreeService
             if (outcome.Status != WriteStatus.Applied)
             {
                 return Refuse(rawPath, Describe(outcome));
-            }
-
-            foreach (var table in writes.Select(w => w.Write.Table).Distinct())
-            {
-                _cache?.Invalidate(table);
             }
 
             ServerLog.Written(_logger, rawPath, writes.Count);
