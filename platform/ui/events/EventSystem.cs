@@ -101,9 +101,10 @@ public sealed class EventSystem : Component
         }
 
         var fonts = engine.RenderBackend?.Fonts;
-        foreach (var canvas in CanvasRegistry.For(engine).BottomToTop())
+        var canvases = CanvasRegistry.For(engine).BottomToTop();
+        for (var i = 0; i < canvases.Count; i++)
         {
-            canvas.Refresh(engine.ScreenWidth, engine.ScreenHeight, fonts, force: true);
+            canvases[i].Refresh(engine.ScreenWidth, engine.ScreenHeight, fonts, force: true);
         }
     }
 
@@ -365,8 +366,10 @@ public sealed class EventSystem : Component
 
     private void ProcessKeys(InputState input)
     {
-        foreach (var key in input.KeysPressed)
+        var keys = input.KeysPressed;
+        for (var k = 0; k < keys.Count; k++)
         {
+            var key = keys[k];
             var field = FocusedField;
             if (field == null)
             {
@@ -385,9 +388,10 @@ public sealed class EventSystem : Component
         var focused = FocusedField;
         if (focused != null)
         {
-            foreach (var text in input.CommittedText)
+            var texts = input.CommittedText;
+            for (var t = 0; t < texts.Count; t++)
             {
-                focused.ProcessCommittedText(text);
+                focused.ProcessCommittedText(texts[t]);
             }
 
             focused.UpdateComposition(input.Composition, input.CompositionCursor);

@@ -69,6 +69,9 @@ public sealed class RecyclingListView : ScrollView
                 var pooled = pool.Pop();
                 cell = pooled.IsAlive() ? pooled : null;
             }
+
+            // Active again before the data source fills it, so it can find its children.
+            cell?.SceneObject.SetActive(true);
         }
 
         if (cell == null)

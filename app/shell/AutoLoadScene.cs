@@ -1,0 +1,30 @@
+using Versefold.Platform.Engine;
+using Versefold.Toolkit.Core.Routines;
+
+namespace Versefold.App.Shell;
+
+/// <summary>Loads a named scene after a delay, unless its own scene was left first.</summary>
+public sealed class AutoLoadScene : Component
+{
+    // Set by the scene.
+    internal string _nextScene = string.Empty;
+    internal float _waitTime;
+
+    private bool _sceneChanged;
+
+    protected override void Start()
+    {
+        RoutineUtility.CallWaitForSeconds(_waitTime, () =>
+        {
+            if (!_sceneChanged)
+            {
+                Scenes.Load(_nextScene);
+            }
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        _sceneChanged = true;
+    }
+}

@@ -1,0 +1,40 @@
+using Versefold.Desktop.Rendering;
+using Versefold.Platform.Engine.Rendering;
+
+namespace Versefold.Desktop.Hosting;
+
+/// <summary>How the desktop window is opened and when it stops.</summary>
+public sealed class DesktopHostOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "ヨミツム";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Draw without a visible window (SDL's offscreen video driver with Mesa's EGL).</summary>
+    public bool Offscreen { get; init; }
+
+    /// <summary>Close after this many frames (tests); null runs until the window is closed.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Checked after every frame; true closes the window (tests).</summary>
+    public Func<bool>? StopWhen { get; init; }
+
+    /// <summary>Called after every frame with the host and the number of frames run so far (tests, probes).</summary>
+    public Action<DesktopHost, int>? OnFrame { get; init; }
+
+    /// <summary>Where the two faces come from; defaults to this machine's folders and fontconfig.</summary>
+    public FontLocator? Fonts { get; init; }
+
+    /// <summary>Destroy every object and write the settings when the window closes.</summary>
+    public bool ShutdownEngineOnExit { get; init; } = true;
+
+    /// <summary>Colour under the draw list.</summary>
+    public DrawColor ClearColor { get; init; } = DrawColor.FromHex("#F5EFE3");
+
+    /// <summary>Options for a test window: offscreen unless a display is wanted.</summary>
+    public static DesktopHostOptions ForTests(int maxFrames) => new() { Offscreen = true, MaxFrames = maxFrames };
+}

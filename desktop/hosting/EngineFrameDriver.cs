@@ -1,0 +1,50 @@
+using Versefold.Platform.Engine;
+using Versefold.Platform.UI;
+
+namespace Versefold.Desktop.Hosting;
+
+/// <summary>Runs the engine in the window: its frames, drawing, input, clipboard and log.</summary>
+internal sealed class EngineFrameDriver : IFrameDriver
+{
+    private readonly Engine _engine;
+    private readonly bool _shutdownOnExit;
+
+    public EngineFrameDriver(Engine engine, bool shutdownOnExit)
+    {
+        _engine = engine;
+        _shutdownOnExit = shutdownOnExit;
+    }
+
+    public int TargetFrameRate => _engine.TargetFrameRate;
+
+    public void Attach(DesktopHost host)
+    {
+        Engine.Current = _engine;
+        _engine.RenderBackend = host.Renderer;
+        _engine.InputSource = host.InputSource;
+        host.OnError = _engine.Log.Error;
+        Clipboard.Backend = host.Clipboard;
+        if (host.Audio.IsSilent)
+        {
+            _engine.Log.Warning($"No sound device; the game goes on silent ({host.Audio.SilentReason})");
+        }
+    }
+
+    public void Step(float deltaSeconds) => _engine.Step(deltaSeconds);
+
+    public void Detach(DesktopHost host)
+    {
+        if (_shutdownOnExit)
+        {
+            _engine.Shutdown();
+        }
+
+        // Drawing and SDL go away with the window.
+        _engine.RenderBackend = null;
+        _engine.InputSource = null;
+        if (ReferenceEquals(Clipboard.Backend, host.Clipboard))
+        {
+            Clipboard.Reset();
+        }
+    }
+}

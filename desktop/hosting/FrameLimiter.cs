@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Versefold.Desktop.Hosting;
+
+/// <summary>
+/// Keeps frames at least one period apart. Sleeps most of the wait and spins the last
+/// millisecond, since a sleep may overshoot by about that much.
+/// </summary>
+internal sealed class FrameLimiter
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _nextFrameTicks;
+
+    /// <summary>Waits until the next frame of <paramref name="framesPerSecond"/> is due; returns at once when 0 or less.</summary>
+    public void Wait(int framesPerSecond)
+    {
+        if (framesPerSecond <= 0)
+        {
+            _nextFrameTicks = 0;
+            return;
+        }
+
+        var period = Stopwatch.Frequency / framesPerSecond;
+        var now = _clock.ElapsedTicks;
+        if (_nextFrameTicks == 0 || now - _nextFrameTicks > period)
+        {
+            // First frame, or far behind: start counting again instead of rushing to catch up.
+            _nextFrameTicks = now + period;
+            return;
+        }
+
+        var remaining = _nextFrameTicks - now;
+        var sleepMs = (int)(remaining * 1000 / Stopwatch.Frequency) - 1;
+        if (sleepMs > 0)
+        {
+            Thread.Sleep(sleepMs);
+        }
+
+        while (_clock.ElapsedTicks < _nextFrameTicks)
+        {
+            Thread.SpinWait(20);
+        }
+
+        _nextFrameTicks += period;
+    }
+}

@@ -1,0 +1,143 @@
+using Versefold.Desktop.Sdl;
+using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Engine.Rendering;
+
+namespace Versefold.Desktop.Input;
+
+/// <summary>
+/// Mouse, keyboard and text of the window, from the SDL event watch, into the engine's input
+/// state once a frame. A click that goes down and up between two frames is kept (both flags set).
+/// </summary>
+public sealed class DesktopInputSource : IInputSource
+{
+    private const int LeftButton = 1;
+
+    private readonly Func<int> _windowHeight;
+    private readonly List<SdlInputEvent> _events = new(64);
+    private float _pointerX;
+    private float _pointerY;
+    private bool _textInputActive = true;
+    private RectF? _textInputArea;
+
+    /// <param name="windowHeight">Height of the window's drawing area, for the y flip.</param>
+    public DesktopInputSource(Func<int> windowHeight)
+    {
+        _windowHeight = windowHeight;
+    }
+
+    public void Poll(InputState state)
+    {
+        _events.Clear();
+        SdlEventWatch.Drain(_events);
+        for (var i = 0; i < _events.Count; i++)
+        {
+            Apply(state, _events[i]);
+        }
+
+        var mods = SdlNative.GetModState();
+        state.Control = (mods & SdlNative.ModCtrl) != 0;
+        state.Shift = (mods & SdlNative.ModShift) != 0;
+        state.PointerPosition = PointerCoordinates.FromWindow(_pointerX, _pointerY, _windowHeight());
+        UpdateTextInput(state.TextInputArea);
+    }
+
+    /// <summary>Stops SDL's text input until a field asks for it (SDL starts it by default on desktop).</summary>
+    internal void StopTextInputUntilFocused()
+    {
+        SdlNative.StopTextInput();
+        _textInputActive = false;
+        _textInputArea = null;
+    }
+
+    internal static void Apply(InputState state, in SdlInputEvent e, ref float pointerX, ref float pointerY)
+    {
+        switch (e.Kind)
+        {
+            case SdlInputEventKind.KeyDown:
+                var down = SdlKeyMap.ToKeyCode(e.KeySym);
+                if (down != KeyCode.None)
+                {
+                    state.PressKey(down);
+                }
+
+                break;
+            case SdlInputEventKind.KeyUp:
+                var up = SdlKeyMap.ToKeyCode(e.KeySym);
+                if (up != KeyCode.None)
+                {
+                    state.ReleaseKey(up);
+                }
+
+                break;
+            case SdlInputEventKind.TextInput:
+                state.CommitText(e.Text);
+
+                // A commit ends the composition it came from.
+                state.Composition = string.Empty;
+                state.CompositionCursor = 0;
+                break;
+            case SdlInputEventKind.TextEditing:
+                state.Composition = e.Text;
+                state.CompositionCursor = CodePointsToUtf16(e.Text, e.Start);
+                break;
+            case SdlInputEventKind.MouseMotion:
+                pointerX = e.X;
+                pointerY = e.Y;
+                break;
+            case SdlInputEventKind.MouseButtonDown when e.Button == LeftButton:
+                pointerX = e.X;
+                pointerY = e.Y;
+                state.PointerHeld = true;
+                state.PointerPressed = true;
+                break;
+            case SdlInputEventKind.MouseButtonUp when e.Button == LeftButton:
+                pointerX = e.X;
+                pointerY = e.Y;
+                state.PointerHeld = false;
+                state.PointerReleased = true;
+                break;
+            case SdlInputEventKind.MouseWheel:
+                state.ScrollDelta += e.Y;
+                break;
+        }
+    }
+
+    /// <summary>SDL counts the composition cursor in characters (code points); the engine in UTF-16 units.</summary>
+    internal static int CodePointsToUtf16(string text, int codePoints)
+    {
+        var units = 0;
+        for (var i = 0; i < codePoints && units < text.Length; i++)
+        {
+            units += char.IsHighSurrogate(text[units]) && units + 1 < text.Length ? 2 : 1;
+        }
+
+        return units;
+    }
+
+    private void Apply(InputState state, in SdlInputEvent e) => Apply(state, e, ref _pointerX, ref _pointerY);
+
+    private void UpdateTextInput(RectF? area)
+    {
+        if (area is { } rect)
+        {
+            if (!_textInputActive)
+            {
+                SdlNative.StartTextInput();
+                _textInputActive = true;
+            }
+
+            if (_textInputArea != rect)
+            {
+                var sdlRect = new SdlNative.Rect { X = (int)rect.X, Y = (int)rect.Y, W = Math.Max(1, (int)rect.Width), H = Math.Max(1, (int)rect.Height) };
+                SdlNative.SetTextInputRect(ref sdlRect);
+                _textInputArea = rect;
+            }
+        }
+        else if (_textInputActive)
+        {
+            SdlNative.StopTextInput();
+            _textInputActive = false;
+            _textInputArea = null;
+        }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Versefold.Desktop.Input;
+
+/// <summary>
+/// One decoded SDL event. <see cref="Text"/> for text and composition; <see cref="Start"/> and
+/// <see cref="Length"/> the composition's cursor and selection (in characters, as SDL counts them);
+/// <see cref="KeySym"/> and <see cref="Repeat"/> for keys; <see cref="X"/>, <see cref="Y"/> window
+/// pixels (top-left origin) for the mouse, or the wheel's steps for a wheel event.
+/// </summary>
+internal readonly record struct SdlInputEvent(
+    SdlInputEventKind Kind,
+    string Text = "",
+    int Start = 0,
+    int Length = 0,
+    int KeySym = 0,
+    bool Repeat = false,
+    int Button = 0,
+    float X = 0,
+    float Y = 0);

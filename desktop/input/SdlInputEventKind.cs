@@ -1,0 +1,14 @@
+namespace Versefold.Desktop.Input;
+
+/// <summary>The SDL events the desktop input reads.</summary>
+internal enum SdlInputEventKind
+{
+    KeyDown,
+    KeyUp,
+    TextInput,
+    TextEditing,
+    MouseMotion,
+    MouseButtonDown,
+    MouseButtonUp,
+    MouseWheel,
+}

@@ -1,0 +1,301 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Versefold.Platform.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Versefold.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's draw list with one SpriteBatch into a frame render target, which the
+/// host then shows in the window. Captures read that target: in the offscreen mode the back
+/// buffer does not hold the frame.
+/// </summary>
+public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _pixel;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly Action<string> _onError;
+    private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly Stack<Rectangle> _clips = new(16);
+    private RenderTarget2D? _frame;
+
+    public MonoGameRenderBackend(GraphicsDevice device, FontLibrary fonts, Action<string> onError)
+    {
+        _device = device;
+        _fonts = fonts;
+        _onError = onError;
+        _batch = new SpriteBatch(device);
+        _pixel = new Texture2D(device, 1, 1);
+        _pixel.SetData(new[] { XnaColor.White });
+        _textures = new TextureCache(device, onError);
+        Fonts = new FontStashMetrics(fonts);
+    }
+
+    public int ScreenWidth => _device.PresentationParameters.BackBufferWidth;
+
+    public int ScreenHeight => _device.PresentationParameters.BackBufferHeight;
+
+    public IFontMetrics Fonts { get; }
+
+    /// <summary>Colour under everything the draw list draws.</summary>
+    public DrawColor ClearColor { get; set; } = DrawColor.FromHex("#F5EFE3");
+
+    /// <summary>True once a frame has been rendered since the last resize.</summary>
+    public bool HasFrame { get; private set; }
+
+    /// <summary>Commands drawn in the last frame (rects, images and texts; clips not counted).</summary>
+    public int LastFrameDrawn { get; private set; }
+
+    public void Render(DrawList list)
+    {
+        EnsureFrameTarget();
+        _device.SetRenderTarget(_frame);
+        _device.Clear(ToXna(ClearColor));
+        _clips.Clear();
+        var full = new Rectangle(0, 0, _frame!.Width, _frame.Height);
+        Begin(full, clipped: false);
+
+        var drawn = 0;
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            switch (command.Kind)
+            {
+                case DrawCommandKind.Rect:
+                    DrawRect(command);
+                    drawn++;
+                    break;
+                case DrawCommandKind.Image:
+                    DrawImage(command);
+                    drawn++;
+                    break;
+                case DrawCommandKind.Text:
+                    DrawText(command);
+                    drawn++;
+                    break;
+                case DrawCommandKind.PushClip:
+                    PushClip(command.Bounds, full);
+                    break;
+                case DrawCommandKind.PopClip:
+                    PopClip(full);
+                    break;
+            }
+        }
+
+        _batch.End();
+        _device.SetRenderTarget(null);
+        LastFrameDrawn = drawn;
+        HasFrame = true;
+    }
+
+    /// <summary>Shows the last rendered frame in the window's back buffer.</summary>
+    public void Present()
+    {
+        _device.SetRenderTarget(null);
+        _device.Clear(ToXna(ClearColor));
+        if (_frame == null || !HasFrame)
+        {
+            return;
+        }
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_frame, XnaVector2.Zero, XnaColor.White);
+        _batch.End();
+    }
+
+    public bool Capture(string pngPath)
+    {
+        if (_frame == null || !HasFrame)
+        {
+            _onError($"Screen capture to {pngPath} failed: no frame has been drawn yet");
+            return false;
+        }
+
+        var temp = pngPath + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(pngPath));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using (var file = File.Create(temp))
+            {
+                _frame.SaveAsPng(file, _frame.Width, _frame.Height);
+            }
+
+            File.Move(temp, pngPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            _onError($"Screen capture to {pngPath} failed: {e.Message}");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _frame?.Dispose();
+        _pixel.Dispose();
+        _batch.Dispose();
+        _clipped.Dispose();
+    }
+
+    /// <summary>Premultiplies, as the alpha blend state and the glyph atlas expect.</summary>
+    internal static XnaColor ToXna(DrawColor c)
+    {
+        var a = c.A;
+        return new XnaColor((byte)((c.R * a + 127) / 255), (byte)((c.G * a + 127) / 255), (byte)((c.B * a + 127) / 255), a);
+    }
+
+    /// <summary>The whole pixels a clip rectangle covers, inside <paramref name="outer"/>.</summary>
+    internal static Rectangle ToScissor(RectF bounds, Rectangle outer)
+    {
+        var left = (int)MathF.Floor(bounds.X);
+        var top = (int)MathF.Floor(bounds.Y);
+        var right = (int)MathF.Ceiling(bounds.Right);
+        var bottom = (int)MathF.Ceiling(bounds.Bottom);
+        var r = Rectangle.Intersect(new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top)), outer);
+        return r.Width <= 0 || r.Height <= 0 ? new Rectangle(outer.X, outer.Y, 0, 0) : r;
+    }
+
+    private void Begin(Rectangle scissor, bool clipped)
+    {
+        if (clipped)
+        {
+            _device.ScissorRectangle = scissor;
+        }
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped ? _clipped : RasterizerState.CullNone);
+    }
+
+    private void PushClip(RectF bounds, Rectangle full)
+    {
+        var outer = _clips.Count > 0 ? _clips.Peek() : full;
+        var scissor = ToScissor(bounds, outer);
+        _clips.Push(scissor);
+        _batch.End();
+        Begin(scissor, clipped: true);
+    }
+
+    private void PopClip(Rectangle full)
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+
+        _clips.Pop();
+        _batch.End();
+        if (_clips.Count > 0)
+        {
+            Begin(_clips.Peek(), clipped: true);
+        }
+        else
+        {
+            Begin(full, clipped: false);
+        }
+    }
+
+    private void DrawRect(in DrawCommand c)
+    {
+        var b = c.Bounds;
+        if (b.Width <= 0 || b.Height <= 0 || c.Color.A == 0)
+        {
+            return;
+        }
+
+        var size = new XnaVector2(b.Width, b.Height);
+        if (c.Rotation == 0f)
+        {
+            _batch.Draw(_pixel, new XnaVector2(b.X, b.Y), null, ToXna(c.Color), 0f, XnaVector2.Zero, size, SpriteEffects.None, 0f);
+            return;
+        }
+
+        var local = new XnaVector2((c.Origin.X - b.X) / b.Width, (c.Origin.Y - b.Y) / b.Height);
+        _batch.Draw(_pixel, new XnaVector2(c.Origin.X, c.Origin.Y), null, ToXna(c.Color), c.Rotation, local, size, SpriteEffects.None, 0f);
+    }
+
+    private void DrawImage(in DrawCommand c)
+    {
+        var b = c.Bounds;
+        if (c.Image == null || b.Width <= 0 || b.Height <= 0 || c.Color.A == 0)
+        {
+            return;
+        }
+
+        var texture = _textures.Get(c.Image);
+        if (texture == null)
+        {
+            return;
+        }
+
+        var scale = new XnaVector2(b.Width / texture.Width, b.Height / texture.Height);
+        if (c.Rotation == 0f)
+        {
+            _batch.Draw(texture, new XnaVector2(b.X, b.Y), null, ToXna(c.Color), 0f, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+            return;
+        }
+
+        var local = new XnaVector2((c.Origin.X - b.X) / scale.X, (c.Origin.Y - b.Y) / scale.Y);
+        _batch.Draw(texture, new XnaVector2(c.Origin.X, c.Origin.Y), null, ToXna(c.Color), c.Rotation, local, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A == 0)
+        {
+            return;
+        }
+
+        var font = _fonts.Get(c.Font, c.FontSize, out var scale);
+        var b = c.Bounds;
+        var scaleVector = new XnaVector2(scale, scale);
+        if (c.Rotation == 0f)
+        {
+            font.DrawText(_batch, c.Text, new XnaVector2(b.X, b.Y), ToXna(c.Color), 0f, XnaVector2.Zero, scaleVector);
+            return;
+        }
+
+        var local = new XnaVector2((c.Origin.X - b.X) / scale, (c.Origin.Y - b.Y) / scale);
+        font.DrawText(_batch, c.Text, new XnaVector2(c.Origin.X, c.Origin.Y), ToXna(c.Color), c.Rotation, local, scaleVector);
+    }
+
+    private void EnsureFrameTarget()
+    {
+        var w = Math.Max(1, ScreenWidth);
+        var h = Math.Max(1, ScreenHeight);
+        if (_frame != null && _frame.Width == w && _frame.Height == h)
+        {
+            return;
+        }
+
+        _frame?.Dispose();
+        _frame = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        HasFrame = false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // A leftover temp file is harmless; the target was never touched.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
