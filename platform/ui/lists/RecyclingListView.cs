@@ -140,6 +140,14 @@ public sealed class RecyclingListView : ScrollView
 
     protected override void OnScrolled() => RefreshCells();
 
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+
+        // The viewport may have changed size (a resized window); cheap when nothing changed.
+        RefreshCells();
+    }
+
     protected override void OnDestroy() => _pools.Clear();
 
     private void Place(RecyclingListCell cell, int dataIndex, int cellIndex)
