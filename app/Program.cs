@@ -1,10 +1,88 @@
+using System.Globalization;
+using Versefold.App.Scenes;
+using Versefold.App.Shell;
+using Versefold.Desktop.Hosting;
+using Versefold.Desktop.Rendering;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Online;
+
 namespace Versefold.App;
 
 internal static class Program
 {
+    /// <summary>Closes the window after this many frames (checks and scripts).</summary>
+    private const string ExitAfterFramesVariable = "VERSEFOLD_EXIT_AFTER_FRAMES";
+
+    /// <summary>"1" draws without a visible window.</summary>
+    private const string OffscreenVariable = "VERSEFOLD_OFFSCREEN";
+
+    /// <summary>A PNG path: the last frame before an exit by frame count is captured there.</summary>
+    private const string CaptureAtExitVariable = "VERSEFOLD_CAPTURE_AT_EXIT";
+
     private static int Main()
     {
-        Console.WriteLine("Versefold: the game window arrives with the shell.");
-        return 0;
+        var engine = new Engine();
+        Engine.Current = engine;
+
+        var address = ServerAddress.Resolve(key => engine.Settings.HasKey(key) ? engine.Settings.GetString(key, string.Empty) : null);
+        if (address.Problem is not null)
+        {
+            engine.Log.Warning("[Shell]" + address.Problem);
+        }
+
+        // With no server configured, the start routine uses one already on this machine or starts its own.
+        engine.Log.Info(address.IsDefault
+            ? $"[Shell]server {address} (embedded default)"
+            : $"[Shell]server {address} (from {address.Source})");
+
+        ShellScenes.Register(engine);
+        engine.Scenes.Load(SceneNames.Boot);
+
+        var exitAfter = ReadFrameCount(engine);
+        var capture = Environment.GetEnvironmentVariable(CaptureAtExitVariable);
+        var options = new DesktopHostOptions
+        {
+            Offscreen = Environment.GetEnvironmentVariable(OffscreenVariable) == "1",
+            MaxFrames = exitAfter,
+            OnFrame = (_, frames) =>
+            {
+                if (exitAfter is { } last && frames == last - 1 && !string.IsNullOrEmpty(capture))
+                {
+                    engine.RequestCapture(Path.GetFullPath(capture));
+                }
+            },
+        };
+
+        try
+        {
+            DesktopHost.Run(engine, options);
+            return 0;
+        }
+        catch (FontNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        finally
+        {
+            EmbeddedServer.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int? ReadFrameCount(Engine engine)
+    {
+        var text = Environment.GetEnvironmentVariable(ExitAfterFramesVariable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) && frames > 0)
+        {
+            return frames;
+        }
+
+        engine.Log.Warning($"[Shell]{ExitAfterFramesVariable} is not a positive number: \"{text}\"");
+        return null;
     }
 }

@@ -14,11 +14,12 @@ public sealed class AutoLoadScene : Component
 
     protected override void Start()
     {
+        var engine = SceneObject.Engine;
         RoutineUtility.CallWaitForSeconds(_waitTime, () =>
         {
             if (!_sceneChanged)
             {
-                Scenes.Load(_nextScene);
+                engine.Scenes.Load(_nextScene);
             }
         });
     }

@@ -21,12 +21,13 @@ public sealed class SceneLoadButton : Component
     {
         if (!_fade || !_canvasGroup.IsAlive())
         {
-            Scenes.Load(_nextScene);
+            SceneObject.Engine.Scenes.Load(_nextScene);
             return;
         }
 
         var next = _nextScene;
-        _canvasGroup!.FadeTo(0, FadeDuration).OnComplete(() => Scenes.Load(next));
+        var engine = SceneObject.Engine;
+        _canvasGroup!.FadeTo(0, FadeDuration).OnComplete(() => engine.Scenes.Load(next));
     }
 
     protected override void Start()

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Versefold.App.Ads;
+using Versefold.App.Shell;
+using Versefold.Platform.Ads;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+
+namespace Versefold.App.Scenes;
+
+/// <summary>The first scene: the start routine, the kept ad slots and interstitial, and the hand-over to the title.</summary>
+public static class BootSceneBuilder
+{
+    /// <summary>Seconds the first scene stays before the title loads.</summary>
+    public const float HandOverDelay = 1.0f;
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiFactory.Canvas("BootCanvas", ShellLook.ScreenSortOrder);
+        UiFactory.Fill(UiFactory.Filled(canvas, "Background"), ShellLook.Paper);
+        var title = UiFactory.Placed(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(600, 160), new Vector2(0, 80));
+        UiFactory.Text(title, "ヨミツム", ShellLook.TitleSize * 0.8f, font: FontFace.Poem, color: ShellLook.SoftInk);
+
+        new SceneObject("ApplicationStarter").AddComponent<ApplicationStarter>();
+
+        BuildBannerHolder();
+
+        var interstitial = new SceneObject(nameof(AdInterstitialView)).AddComponent<AdInterstitialView>();
+        interstitial._androidUnitId = AdIdentifiers.UnitId(AdIdentifiers.InterstitialSlot, AdPlatform.Android);
+        interstitial._iOSUnitId = AdIdentifiers.UnitId(AdIdentifiers.InterstitialSlot, AdPlatform.iOS);
+
+        var handOver = new SceneObject("AutoLoadScene").AddComponent<AutoLoadScene>();
+        handOver._nextScene = SceneNames.Outgame;
+        handOver._waitTime = HandOverDelay;
+    }
+
+    private static void BuildBannerHolder()
+    {
+        var holderObject = new SceneObject(nameof(AdBannerHolder));
+        var holder = holderObject.AddComponent<AdBannerHolder>();
+        holder._banners.Add(BannerView(holderObject, BannerType.OutgameFooter, AdType.Banner, AdPosition.Bottom));
+        holder._banners.Add(BannerView(holderObject, BannerType.SoloFooter, AdType.Banner, AdPosition.Bottom));
+        holder._banners.Add(BannerView(holderObject, BannerType.MatcningRectangle, AdType.Rectangle, AdPosition.Center));
+    }
+
+    private static AdBannerView BannerView(SceneObject holder, BannerType slot, AdType shape, AdPosition position)
+    {
+        var viewObject = new SceneObject(nameof(AdBannerView) + " " + slot);
+        viewObject.Transform.SetParent(holder.Transform, false);
+        var view = viewObject.AddComponent<AdBannerView>();
+        view._bannerType = slot;
+        view._adType = shape;
+        view._position = position;
+        view._autoShow = false;
+        view._androidUnitId = AdIdentifiers.UnitId(slot, AdPlatform.Android);
+        view._iOSUnitId = AdIdentifiers.UnitId(slot, AdPlatform.iOS);
+        return view;
+    }
+}

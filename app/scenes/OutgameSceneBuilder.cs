@@ -1,0 +1,82 @@
+using System.Numerics;
+using Versefold.App.Shell;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Scenes;
+
+/// <summary>The title scene "Outgame": the title, the sliding row of mode buttons with its arrows, the settings window.</summary>
+public static class OutgameSceneBuilder
+{
+    /// <summary>The mode buttons: object name, caption, scene, and whether it is the main action.</summary>
+    public static IReadOnlyList<(string Name, string Caption, string Scene, bool Primary)> Modes { get; } =
+    [
+        ("SoloButton", "ひとりで\n詠む", SceneNames.Solo, true),
+        ("DuetButton", "ふたりで\n詠む", SceneNames.Duet, false),
+        ("RankingButton", "みんなの\n句", SceneNames.Ranking, false),
+        ("OwnWorksButton", "これまでの\n作品", SceneNames.OwnWorks, false),
+    ];
+
+    private static readonly float[] ModeX = [-165, 165, 535, 865];
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiFactory.Canvas("OutgameCanvas", ShellLook.ScreenSortOrder);
+        var screen = UiFactory.Filled(canvas, "Screen");
+        var group = screen.AddComponent<CanvasGroup>();
+        UiFactory.Fill(screen, ShellLook.Paper);
+
+        var title = UiFactory.Band(screen, "Title", 1, 200, -300);
+        UiFactory.Text(title, "ヨミツム", ShellLook.TitleSize, font: FontFace.Poem);
+        var rule = UiFactory.Placed(screen, "TitleRule", new Vector2(0.5f, 1), new Vector2(64, 5), new Vector2(0, -420));
+        UiFactory.Fill(rule, ShellLook.Accent);
+        var subtitle = UiFactory.Band(screen, "Subtitle", 1, 60, -480);
+        UiFactory.Text(subtitle, "五・七・五で、ことばをつむぐ", ShellLook.SmallSize + 4, color: ShellLook.SoftInk);
+
+        var settingObject = UiFactory.Placed(screen, "SettingButton", Vector2.One, new Vector2(160, 76), new Vector2(-36, -40), Vector2.One);
+        var settingButton = UiFactory.Button(settingObject, "設定", ShellLook.SmallSize + 2);
+
+        var row = UiFactory.Placed(screen, "LyricButtons", new Vector2(0.5f, 0.5f), new Vector2(0, 440), new Vector2(0, -90));
+        var buttons = new Button?[Modes.Count];
+        for (var i = 0; i < Modes.Count; i++)
+        {
+            var (name, caption, next, primary) = Modes[i];
+            var card = UiFactory.Placed(row, name, new Vector2(0.5f, 0.5f), new Vector2(280, 440), new Vector2(ModeX[i], 0));
+            var button = UiFactory.Button(card, caption, ShellLook.HeadingSize, primary, FontFace.Poem);
+            var loader = card.AddComponent<SceneLoadButton>();
+            loader._button = button;
+            loader._nextScene = next;
+            loader._canvasGroup = group;
+            loader._fade = true;
+            buttons[i] = button;
+        }
+
+        var right = Arrow(screen, "RightButton", "〉", new Vector2(1, 0.5f), new Vector2(-2, -90));
+        var left = Arrow(screen, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(2, -90));
+        left.SceneObject.SetActive(false);
+
+        var window = SettingWindowBuilder.Build(screen);
+
+        var controller = new SceneObject(nameof(OutgameScene)).AddComponent<OutgameScene>();
+        controller._canvasGroup = group;
+        controller._rightButton = right;
+        controller._leftButton = left;
+        controller._settingButton = settingButton;
+        controller._lyricButtons = row.Transform;
+        controller._settingWindow = window;
+        controller._buttons = buttons;
+    }
+
+    private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)
+    {
+        var arrowObject = UiFactory.Placed(parent, name, anchor, new Vector2(64, 180), position, anchor);
+        var group = arrowObject.AddComponent<CanvasGroup>();
+        // Invisible, but it takes the press over the whole arrow area.
+        UiFactory.Fill(arrowObject, new DrawColor(0, 0, 0, 0), raycastTarget: true);
+        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 64, font: FontFace.Poem, color: ShellLook.Accent);
+        var arrow = arrowObject.AddComponent<ArrowButton>();
+        arrow._canvasGroup = group;
+        return arrow;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Versefold.App.Shell;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Scenes;
+
+/// <summary>The settings window of the title: the current name, a field for a new one, and the close button.</summary>
+public static class SettingWindowBuilder
+{
+    public static SettingWindow Build(SceneObject parent)
+    {
+        var windowObject = UiFactory.Filled(parent, nameof(SettingWindow));
+        var group = windowObject.AddComponent<CanvasGroup>();
+        UiFactory.Fill(windowObject, ShellLook.Veil, raycastTarget: true);
+
+        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 700), new Vector2(0, 40));
+        var face = UiFactory.Framed(card, ShellLook.Card, ShellLook.Line);
+
+        var heading = UiFactory.Band(face, "Heading", 1, 70, -80);
+        UiFactory.Text(heading, "名前の設定", ShellLook.HeadingSize, font: FontFace.Poem);
+        var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -136));
+        UiFactory.Fill(mark, ShellLook.Accent);
+
+        var currentCaption = UiFactory.Band(face, "CurrentCaption", 1, 44, -190);
+        UiFactory.Text(currentCaption, "いまの名前", ShellLook.SmallSize, color: ShellLook.SoftInk);
+        var current = UiFactory.Band(face, "DefaultName", 1, 80, -250, 40);
+        var defaultName = UiFactory.Text(current, string.Empty, ShellLook.HeadingSize, font: FontFace.Poem);
+
+        var fieldObject = UiFactory.Band(face, "NameInputField", 1, 96, -370, 60);
+        UiFactory.Fill(fieldObject, ShellLook.Paper, raycastTarget: true);
+        var field = fieldObject.AddComponent<TextField>();
+        field.FontSize = ShellLook.BodySize;
+        field.TextColor = ShellLook.Ink;
+        field.PlaceholderText = "新しい名前（8文字まで）";
+        field.CharacterLimit = PlayerNameRule.MaxLength;
+        field.LimitUnit = CharacterLimitUnit.Utf16Units;
+        var underline = UiFactory.Placed(fieldObject, "Underline", new Vector2(0.5f, 0), new Vector2(0, 3), Vector2.Zero, new Vector2(0.5f, 0));
+        underline.UIRect!.AnchorMin = new Vector2(0, 0);
+        underline.UIRect.AnchorMax = new Vector2(1, 0);
+        UiFactory.Fill(underline, ShellLook.Line);
+
+        var hint = UiFactory.Band(face, "Hint", 1, 40, -450);
+        UiFactory.Text(hint, "入力して Enter で決まります", ShellLook.SmallSize - 2, color: ShellLook.SoftInk);
+
+        var close = UiFactory.Placed(face, "CloseButton", new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 48), new Vector2(0.5f, 0));
+        var closeButton = UiFactory.Button(close, "閉じる", ShellLook.BodySize, primary: true);
+
+        var window = windowObject.AddComponent<SettingWindow>();
+        window._group = group;
+        window._closeButton = closeButton;
+        window._defaultName = defaultName;
+        window._nameInputField = field;
+        windowObject.SetActive(false);
+        return window;
+    }
+}
