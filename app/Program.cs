@@ -35,6 +35,8 @@ internal static class Program
             ? $"[Shell]server {address} (embedded default)"
             : $"[Shell]server {address} (from {address.Source})");
 
+        Scenes.Ranking.RankingSceneBuilder.Register();
+        Scenes.OwnWorks.OwnWorksSceneBuilder.Register();
         ShellScenes.Register(engine);
         engine.Scenes.Load(SceneNames.Boot);
 
