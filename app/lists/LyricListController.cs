@@ -53,28 +53,28 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
         switch (model)
         {
             case FilledLyricModel filled:
-            {
-                var cell = view.DequeueCell<LyricCellView>(Prototype(_lyricCellViewOrigin, nameof(_lyricCellViewOrigin)));
-                cell.SceneObject.Name = "Lyric" + index;
-                cell.ApplyModel(filled);
-                return cell;
-            }
+                {
+                    var cell = view.DequeueCell<LyricCellView>(Prototype(_lyricCellViewOrigin, nameof(_lyricCellViewOrigin)));
+                    cell.SceneObject.Name = "Lyric" + index;
+                    cell.ApplyModel(filled);
+                    return cell;
+                }
 
             case RankingLyricModel ranking:
-            {
-                var cell = view.DequeueCell<RankingCellView>(Prototype(_rankingCellViewOrigin, nameof(_rankingCellViewOrigin)));
-                cell.SceneObject.Name = "RankingLyric" + index;
-                cell.ApplyModel(ranking);
-                cell.SetListener(OnLike);
-                return cell;
-            }
+                {
+                    var cell = view.DequeueCell<RankingCellView>(Prototype(_rankingCellViewOrigin, nameof(_rankingCellViewOrigin)));
+                    cell.SceneObject.Name = "RankingLyric" + index;
+                    cell.ApplyModel(ranking);
+                    cell.SetListener(OnLike);
+                    return cell;
+                }
 
             default:
-            {
-                var cell = view.DequeueCell<EmptyCellView>(Prototype(_emptyViewOrigin, nameof(_emptyViewOrigin)));
-                cell.SceneObject.Name = "Empty" + index;
-                return cell;
-            }
+                {
+                    var cell = view.DequeueCell<EmptyCellView>(Prototype(_emptyViewOrigin, nameof(_emptyViewOrigin)));
+                    cell.SceneObject.Name = "Empty" + index;
+                    return cell;
+                }
         }
     }
 
