@@ -1,0 +1,7 @@
+namespace Versefold.App.Shell.Layout;
+
+/// <summary>Marks an enum field that a scene editor draws as a set of flags; no effect at run time.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class EnumFlagsAttribute : Attribute
+{
+}

@@ -1,0 +1,137 @@
+using LogLevel = Versefold.Platform.Engine.LogLevel;
+using Versefold.App.Shell;
+using Versefold.App.Storage;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Online;
+using Versefold.Server;
+
+namespace Versefold.App.Tests.Shell;
+
+public sealed class ApplicationStarterTests
+{
+    private const string StarterScene = "Test.Starter";
+    private const string OtherScene = "Test.Elsewhere";
+
+    static ApplicationStarterTests()
+    {
+        SceneCatalog.Register(StarterScene, _ => new SceneObject(nameof(ApplicationStarter)).AddComponent<ApplicationStarter>());
+        SceneCatalog.Register(OtherScene, _ => new SceneObject("Nothing"));
+    }
+
+    [Fact]
+    public async Task Against_the_real_server_the_start_routine_sets_the_frame_rate_starts_the_ads_and_initializes_the_store_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("versefold-starter-").FullName;
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = folder,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        using var shell = new ShellHost();
+        ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
+        shell.Engine.Settings.SetString(ServerAddress.SettingsKey, server.Address.ToString());
+
+        shell.Host.LoadScene(StarterScene);
+        shell.Host.RunFrame();
+        Assert.Equal(ApplicationStarter.FrameRate, shell.Engine.TargetFrameRate);
+        Assert.Equal(Versefold.App.Ads.AdIdentifiers.AppId, shell.Ads.AppId);
+
+        // The answer ends the wait in the next frame, long before the time-out.
+        AwaitAnswer(shell);
+        Assert.False(RemoteDBConnector.IsInstance);
+        shell.Host.RunFrame();
+        Assert.True(RemoteDBConnector.IsInstance);
+        Assert.True(shell.Host.Log.Contains(LogLevel.Info, "dependencies resolved"));
+        Assert.Equal(server.Address, TreeDatabase.DefaultInstance.Address);
+
+        shell.Host.RunSeconds(6);
+        shell.Host.LoadScene(OtherScene);
+        shell.Host.RunFrames(3);
+        Assert.Single(shell.Engine.FindObjectsOfType<RemoteDBConnector>(includeInactive: true));
+        Assert.Empty(shell.Host.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("""{"status":"ok","service":"versefold","protocol":99}""", DependencyStatus.UnavailableWrongProtocolVersion)]
+    [InlineData("""{"status":"ok","service":"another","protocol":1}""", DependencyStatus.UnavailableWrongService)]
+    [InlineData(null, DependencyStatus.UnavailableNoAnswer)]
+    public async Task A_failed_check_is_logged_with_its_code_and_start_up_goes_on(string? healthAnswer, DependencyStatus expected)
+    {
+        await using var responder = healthAnswer is null ? null : new HealthResponder(healthAnswer);
+        var address = responder?.Address ?? HealthResponder.ClosedAddress();
+        using var shell = new ShellHost();
+        ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
+        shell.Engine.Settings.SetString(ServerAddress.SettingsKey, address.ToString());
+
+        shell.Host.LoadScene(StarterScene);
+        shell.Host.RunFrame();
+        AwaitAnswer(shell);
+        shell.Host.RunFrame();
+
+        Assert.True(RemoteDBConnector.IsInstance);
+        var error = Assert.Single(shell.Host.Log.Messages(LogLevel.Error));
+        Assert.Contains($"{expected} ({(int)expected})", error, StringComparison.Ordinal);
+        Assert.Equal(address, TreeDatabase.DefaultInstance.Address);
+    }
+
+    // Headless frames take no real time: wait for the answer itself, then step.
+    private static void AwaitAnswer(ShellHost shell)
+    {
+        var starter = shell.Engine.FindFirstObjectOfType<ApplicationStarter>()!;
+        Assert.True(SpinWait.SpinUntil(() => starter.DependencyCheckDone, TimeSpan.FromSeconds(10)), "the check did not answer");
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    public void A_check_that_never_answers_ends_the_wait_after_five_seconds_of_frame_time(float step)
+    {
+        using var shell = new ShellHost(answerCheck: false, step: step);
+        shell.Host.LoadScene(StarterScene);
+
+        shell.Host.RunSeconds(ApplicationStarter.DependencyTimeOut - 0.2f);
+        Assert.False(RemoteDBConnector.IsInstance);
+
+        shell.Host.RunSeconds(0.4f);
+        Assert.True(RemoteDBConnector.IsInstance);
+        Assert.Empty(shell.Host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void With_time_scale_zero_only_the_answer_ends_the_wait()
+    {
+        using var shell = new ShellHost(answerCheck: false);
+        shell.Host.LoadScene(StarterScene);
+        Time.TimeScale = 0;
+
+        shell.Host.RunSeconds(20);
+        Assert.False(RemoteDBConnector.IsInstance);
+
+        shell.Check.SetResult(DependencyStatus.Available);
+        AwaitAnswer(shell);
+        shell.Host.RunFrame();
+        Assert.True(RemoteDBConnector.IsInstance);
+    }
+
+    [Fact]
+    public void Leaving_the_first_scene_early_still_initializes_the_store_before_the_next_scene_runs()
+    {
+        using var shell = new ShellHost(answerCheck: false);
+        var address = HealthResponder.ClosedAddress();
+        shell.Engine.Settings.SetString(ServerAddress.SettingsKey, address.ToString());
+        shell.Host.LoadScene(StarterScene);
+        shell.Host.RunFrames(10);
+
+        shell.Host.LoadScene(OtherScene);
+        Assert.False(RemoteDBConnector.IsInstance);
+        shell.Host.RunFrame();
+        Assert.True(RemoteDBConnector.IsInstance);
+        Assert.Equal(address, TreeDatabase.DefaultInstance.Address);
+
+        // The answer arriving later changes nothing.
+        shell.Check.SetResult(DependencyStatus.UnavailableNoAnswer);
+        shell.Host.RunFrames(10);
+        Assert.Single(shell.Engine.FindObjectsOfType<RemoteDBConnector>(includeInactive: true));
+    }
+}

@@ -1,0 +1,67 @@
+using Versefold.App.Scenes;
+using Versefold.App.Shell;
+using Versefold.Platform.Ads;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Online;
+
+namespace Versefold.App.Tests.Shell;
+
+/// <summary>
+/// A headless game with the shell's scenes, a fresh house ad client, and a dependency check the test
+/// answers itself (the title's tests are not about the ranking server). Static shell state is reset on both ends.
+/// </summary>
+internal sealed class ShellHost : IDisposable
+{
+    public ShellHost(bool answerCheck = true, float step = 1f / 60f)
+    {
+        ResetStatics();
+        Ads = new HouseAdClient();
+        MobileAds.Client = Ads;
+        Check = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (answerCheck)
+        {
+            Check.SetResult(DependencyStatus.Available);
+        }
+
+        ApplicationStarter.DependencyCheck = _ => Check.Task;
+        Host = new HeadlessHost(step);
+        ShellScenes.Register(Host.Engine);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public HouseAdClient Ads { get; }
+
+    public TaskCompletionSource<DependencyStatus> Check { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public string ActiveScene => Host.Engine.Scenes.ActiveScene.Name;
+
+    /// <summary>Loads the first scene and runs until the title has been built.</summary>
+    public void BootToTitle()
+    {
+        Host.LoadScene(SceneNames.Boot);
+        Host.RunUntil(() => ActiveScene == SceneNames.Outgame, 300);
+    }
+
+    /// <summary>The banner of a slot, from the kept holder.</summary>
+    public HouseBannerAd Banner(Versefold.App.Ads.BannerType slot) =>
+        (HouseBannerAd)Versefold.App.Ads.AdBannerHolder.I.Banners.Single(v => v!.BannerType == slot)!.Banner!;
+
+    public HouseInterstitialAd Interstitial => (HouseInterstitialAd)Versefold.App.Ads.AdInterstitialView.I.Ad!;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
+        UserDataHolder.ReturedFromIngame = false;
+        ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
+        MobileAds.Client = new HouseAdClient();
+        TreeDatabase.ResetDefault();
+    }
+}
