@@ -15,6 +15,7 @@ namespace Versefold.Platform.UI;
 public sealed class EventSystem : Component
 {
     private static readonly ConditionalWeakTable<Engine.Engine, List<EventSystem>> Systems = new();
+    private static readonly ConditionalWeakTable<Engine.Engine, EventSystem> Created = new();
 
     private readonly PointerEventData _data = new();
     private readonly List<TextField> _fieldScratch = new();
@@ -70,9 +71,18 @@ public sealed class EventSystem : Component
         }
 
         var engine = Engine.Engine.RequireCurrent();
+
+        // Inside a scene builder the new one is not enabled yet; a second canvas must not make another.
+        if (Created.TryGetValue(engine, out var made) && made.IsAlive())
+        {
+            return made;
+        }
+
         var obj = new SceneObject("EventSystem");
         engine.Scenes.Keep(obj);
-        return obj.AddComponent<EventSystem>();
+        var system = obj.AddComponent<EventSystem>();
+        Created.AddOrUpdate(engine, system);
+        return system;
     }
 
     /// <summary>The topmost raycast target under a window point (pixels, y downward), across all canvases.</summary>

@@ -14,6 +14,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         SceneCatalog.Register(First, _ =>
         {
+            UITree.Canvas("Back", sortOrder: -1);
             var canvas = UITree.Canvas();
             var go = UITree.Button(canvas, "Go", Vector2.Zero, new Vector2(300, 120));
             UITree.Rect(go.SceneObject, "Caption", Vector2.Zero, new Vector2(300, 120)).AddComponent<Label>().Text = "すすむ";
@@ -21,6 +22,7 @@ public sealed class SceneFlowTests : IDisposable
         });
         SceneCatalog.Register(Second, _ =>
         {
+            UITree.Canvas("Back", sortOrder: -1);
             var canvas = UITree.Canvas();
             var field = UITree.Field(canvas, "Name", Vector2.Zero, new Vector2(500, 100));
             var shown = UITree.Rect(canvas, "Shown", new Vector2(0, -200), new Vector2(500, 100)).AddComponent<Label>();
@@ -39,6 +41,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         using var host = new HeadlessHost();
         host.LoadScene(First);
+        Assert.Single(host.Engine.FindObjectsOfType<EventSystem>());
 
         host.Click("Go/Caption");
         host.RunFrame();

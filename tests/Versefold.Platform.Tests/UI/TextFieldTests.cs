@@ -154,6 +154,23 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void Clicking_inside_a_focused_field_puts_the_caret_at_the_nearest_character()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", "あいうえ");
+        var label = field.TextLabel!.Geometry.Bounds;
+        var charWidth = field.FontSize * field.TextLabel.Geometry.PixelsPerUnit;
+
+        var window = new Vector2(label.X + (charWidth * 1.2f), label.Y + (label.Height / 2));
+        host.ClickAt(UIScreenSpace.WindowToPointer(window, host.Engine.ScreenHeight));
+        host.Input.TypeText("ん");
+        host.RunFrame();
+
+        Assert.Equal("あんいうえ", field.Text);
+    }
+
+    [Fact]
     public void Ctrl_c_copies_the_text()
     {
         using var host = new HeadlessHost();
