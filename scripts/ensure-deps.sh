@@ -4,11 +4,13 @@
 set -euo pipefail
 
 versefold_packages=(
-  fonts-ipaexfont-mincho   # poems
+  fonts-ipaexfont-mincho   # poems (TrueType; the window cannot read .ttc collections)
   fonts-ipaexfont-gothic   # UI
-  libegl1 libegl-mesa0 libgl1-mesa-dri libgles2  # offscreen GL for tests and CI
+  fontconfig               # fc-list, the fallback font search
+  libegl1 libegl-mesa0 libgl1-mesa-dri libgles2  # offscreen GL (SDL's offscreen driver on Mesa's EGL)
+  libgl1 libglx-mesa0      # GL in an X window
+  libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxfixes3  # loaded by SDL for an X window
   libsdl2-2.0-0            # MonoGame ships its own SDL, this is a fallback
-  fontconfig
 )
 
 versefold_ensure_packages() {

@@ -1,0 +1,68 @@
+using Versefold.Desktop.Hosting;
+using Versefold.FrameProbe;
+using Versefold.Platform.Engine;
+
+// Opens the real window (offscreen unless --window), draws a busy screen for a number of frames
+// and prints the main thread's CPU time and allocations per frame.
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
+var visible = args.Contains("--window");
+const int warmUp = 120;
+
+var data = Path.Combine(Path.GetTempPath(), "versefold-frameprobe-" + Environment.ProcessId);
+var engine = new Engine(new DataPaths(data), new EngineLog());
+engine.TargetFrameRate = 0;
+var screen = new BusyScreen();
+engine.AddDrawCollector(screen);
+
+var cpu = new List<double>();
+var step = new List<double>();
+var allocated = 0L;
+var lastCpu = 0.0;
+var lastAllocated = 0L;
+
+DesktopHost.Run(engine, new DesktopHostOptions
+{
+    Offscreen = !visible,
+    MaxFrames = warmUp + frames,
+    OnFrame = (host, frame) =>
+    {
+        var nowCpu = ThreadCpuClock.NowMilliseconds();
+        var nowAllocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frame > warmUp)
+        {
+            cpu.Add(nowCpu - lastCpu);
+            step.Add(host.LastStepTime.TotalMilliseconds);
+            allocated += nowAllocated - lastAllocated;
+        }
+
+        lastCpu = nowCpu;
+        lastAllocated = nowAllocated;
+    },
+});
+
+Directory.Delete(data, recursive: true);
+
+static string Stats(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    double At(double q) => sorted[(int)Math.Min(sorted.Count - 1, Math.Round(q * (sorted.Count - 1)))];
+    return $"mean {values.Average():F3} ms, median {At(0.5):F3}, p95 {At(0.95):F3}, p99 {At(0.99):F3}, max {sorted[^1]:F3}";
+}
+
+Console.WriteLine($"draw commands per frame: {screen.Count}, frames measured: {cpu.Count} (after {warmUp} warm-up)");
+Console.WriteLine($"main-thread CPU per whole frame: {Stats(cpu)}");
+Console.WriteLine($"engine step (wall, drawing included): {Stats(step)}");
+Console.WriteLine($"allocated per frame: {(double)allocated / cpu.Count:F1} bytes");
+Console.WriteLine($"machine: {Environment.ProcessorCount} processors, {Cpu()}");
+
+static string Cpu()
+{
+    try
+    {
+        return File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown";
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
+}
