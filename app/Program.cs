@@ -1,5 +1,6 @@
 using System.Globalization;
 using Versefold.App.Scenes;
+using Versefold.App.Scenes.Solo;
 using Versefold.App.Shell;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Rendering;
@@ -35,6 +36,9 @@ internal static class Program
             ? $"[Shell]server {address} (embedded default)"
             : $"[Shell]server {address} (from {address.Source})");
 
+        SoloScene.Register();
+        Scenes.Ranking.RankingSceneBuilder.Register();
+        Scenes.OwnWorks.OwnWorksSceneBuilder.Register();
         ShellScenes.Register(engine);
         engine.Scenes.Load(SceneNames.Boot);
 

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Versefold.App.Compose;
+using Versefold.App.Shell.Layout;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Scenes.Solo;
+
+/// <summary>
+/// Builds the result view: a sheet of paper with the poem in three Mincho columns from right to left,
+/// a cover over each column, the authors' names beside the poem, and the return, share and ranking buttons.
+/// </summary>
+public static class ResultViewBuilder
+{
+    public const string RootName = "ResultView";
+    public const string ReturnButtonName = "ReturnButton";
+    public const string ShareButtonName = "ShareButton";
+    public const string RankingButtonName = "RankingButton";
+
+    private const float ColumnWidth = 124;
+    private const float ColumnHeight = 860;
+    private const float ColumnStagger = 56;
+
+    /// <summary>
+    /// Builds the view, inactive, under <paramref name="parent"/>. Without <paramref name="withRankingButton"/>
+    /// the view has no ranking button (the duet posts by itself).
+    /// </summary>
+    public static LyricResultView Build(SceneObject parent, bool isSoloMode, bool withRankingButton = true)
+    {
+        var root = ComposeUi.Filled(parent, RootName);
+        ComposeUi.Fill(root, ComposeLook.Paper, raycastTarget: true);
+
+        var sheet = ComposeUi.Framed(ComposeUi.Filled(root, "Sheet", 40, 220, 40, 60), ComposeLook.Card, ComposeLook.Line);
+        var poem = ComposeUi.Placed(sheet, "Poem", new Vector2(0.5f, 1), new Vector2(600, ColumnHeight), new Vector2(0, -70), new Vector2(0.5f, 1));
+
+        var (first5, coverFirst5) = Column(poem, "First5", 200, 0);
+        var (middle7, coverMiddle7) = Column(poem, "Middle7", 60, 1);
+        var (last5, coverLast5) = Column(poem, "Last5", -80, 2);
+
+        var author2 = Author(sheet, "Author2Text", 160);
+        var author1 = Author(sheet, "Author1Text", 88);
+        var seal = ComposeUi.Placed(sheet, "Seal", Vector2.Zero, new Vector2(52, 52), new Vector2(88, 72));
+        ComposeUi.Fill(seal, ComposeLook.Accent);
+        ComposeUi.Text(ComposeUi.Filled(seal, "Mark"), "詠", 34, font: FontFace.Poem, color: ComposeLook.OnAccent);
+
+        var returnButton = ButtonAt(root, ReturnButtonName, "もどる", -235, 200, accent: false);
+        var shareButton = ButtonAt(root, ShareButtonName, "シェア", -25, 200, accent: false);
+        var rankingButton = withRankingButton ? ButtonAt(root, RankingButtonName, "ランキングへ投稿", 215, 260, accent: true) : null;
+
+        var view = root.AddComponent<LyricResultView>();
+        view._first5Text = first5;
+        view._middle7Text = middle7;
+        view._last5Text = last5;
+        view._author1 = author1;
+        view._author2 = author2;
+        view._coverFirst5 = coverFirst5;
+        view._coverMiddle7 = coverMiddle7;
+        view._coverLast5 = coverLast5;
+        view._returnButton = returnButton;
+        view._shareButton = shareButton;
+        view._rankingButton = rankingButton;
+        view._isSoloMode = isSoloMode;
+        view._shareNotice = Notice(root);
+        view._poemFontSize = ComposeLook.PoemSize;
+        view._authorFontSize = ComposeLook.AuthorSize;
+
+        root.SetActive(false);
+        return view;
+    }
+
+    // One line of the poem: a column of text and its cover, set a little lower than the line before it.
+    private static (VerticalText Text, UIRect Cover) Column(SceneObject poem, string name, float x, int index)
+    {
+        var height = ColumnHeight - (index * ColumnStagger);
+        var column = ComposeUi.Placed(poem, name + "Text", new Vector2(0.5f, 1), new Vector2(ColumnWidth, height), new Vector2(x, -index * ColumnStagger), new Vector2(0.5f, 1));
+        var text = Column(column, ComposeLook.PoemSize, TextAnchor.UpperCenter, ComposeLook.Ink);
+
+        var cover = ComposeUi.Child(column, "Cover" + name);
+        var rect = cover.UIRect!;
+        rect.AnchorMin = new Vector2(0.5f, 0);
+        rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(ColumnWidth + 16, 14);
+        rect.AnchoredPosition = Vector2.Zero;
+        ComposeUi.Fill(cover, ComposeLook.Card);
+
+        // The rod of the scroll: the cover's upper edge, which travels down the column.
+        var rod = ComposeUi.Child(cover, "Rod");
+        var rodRect = rod.UIRect!;
+        rodRect.AnchorMin = new Vector2(0, 1);
+        rodRect.AnchorMax = new Vector2(1, 1);
+        rodRect.Pivot = new Vector2(0.5f, 1);
+        rodRect.SizeDelta = new Vector2(0, 4);
+        ComposeUi.Fill(rod, ComposeLook.Line);
+        return (text, rect);
+    }
+
+    private static VerticalText Author(SceneObject sheet, string name, float x)
+    {
+        var column = ComposeUi.Placed(sheet, name, Vector2.Zero, new Vector2(64, 500), new Vector2(x, 120), new Vector2(0.5f, 0));
+        return Column(column, ComposeLook.AuthorSize, TextAnchor.LowerCenter, ComposeLook.SoftInk);
+    }
+
+    private static VerticalText Column(SceneObject holder, float size, TextAnchor alignment, DrawColor color)
+    {
+        var label = holder.AddComponent<VerticalLabel>();
+        label.Font = FontFace.Poem;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.LineSpacing = 1.08f;
+        label.Wrap = false;
+        label.Color = color;
+        var text = holder.AddComponent<VerticalText>();
+        text.Label = label;
+        return text;
+    }
+
+    private static Button ButtonAt(SceneObject root, string name, string caption, float x, float width, bool accent)
+    {
+        var holder = ComposeUi.Placed(root, name, new Vector2(0.5f, 0), new Vector2(width, 100), new Vector2(x, 120));
+        return accent
+            ? ComposeUi.Button(holder, caption, 28, ComposeLook.Accent, ComposeLook.OnAccent)
+            : ComposeUi.Button(holder, caption, 32, ComposeLook.Card, ComposeLook.Ink, ComposeLook.Line);
+    }
+
+    private static ShareNotice Notice(SceneObject root)
+    {
+        var holder = ComposeUi.Placed(root, "ShareNotice", new Vector2(0.5f, 0), new Vector2(640, 124), new Vector2(0, 260));
+        var group = holder.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        ComposeUi.Fill(holder, ComposeLook.NoticeBack);
+        var text = ComposeUi.Text(ComposeUi.Filled(holder, "Text", 20, 10, 20, 10), string.Empty, ComposeLook.SmallSize, color: ComposeLook.OnAccent);
+        text.LineSpacing = 1.3f;
+        var notice = holder.AddComponent<ShareNotice>();
+        notice._group = group;
+        notice._text = text;
+        holder.SetActive(false);
+        return notice;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using Versefold.Platform.UI;
+
+namespace Versefold.Platform.Share;
+
+/// <summary>
+/// Sharing on a desktop, which has no share sheet: the text and the link go to the clipboard,
+/// and a dated copy of the picture is kept in the user's pictures folder.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet
+{
+    private readonly Func<string> _picturesFolder;
+    private readonly TimeProvider _clock;
+
+    public DesktopShareSheet()
+        : this(PicturesFolder.FromEnvironment, TimeProvider.System)
+    {
+    }
+
+    /// <param name="picturesFolder">The folder the copies go to, asked at each share.</param>
+    /// <param name="clock">The clock that dates the copies.</param>
+    public DesktopShareSheet(Func<string> picturesFolder, TimeProvider clock)
+    {
+        _picturesFolder = picturesFolder;
+        _clock = clock;
+    }
+
+    public ShareOutcome Share(string text, string link, string imagePath)
+    {
+        Clipboard.SetText(JoinTextAndLink(text ?? string.Empty, link ?? string.Empty));
+
+        if (string.IsNullOrEmpty(imagePath) || !File.Exists(imagePath))
+        {
+            return new ShareOutcome(true, null, "the picture is missing: " + imagePath);
+        }
+
+        string? temp = null;
+        try
+        {
+            var folder = _picturesFolder();
+            Directory.CreateDirectory(folder);
+            var target = FreeName(folder, "versefold-" + _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+
+            // Written beside the target and moved in whole, so the folder never holds half a picture.
+            temp = target + ".tmp";
+            File.Copy(imagePath, temp, overwrite: true);
+            File.Move(temp, target, overwrite: false);
+            return new ShareOutcome(true, target, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            TryDelete(temp);
+            return new ShareOutcome(true, null, e.Message);
+        }
+    }
+
+    /// <summary>The clipboard text: the share text, then the link on a line of its own.</summary>
+    public static string JoinTextAndLink(string text, string link)
+    {
+        if (link.Length == 0)
+        {
+            return text;
+        }
+
+        return text.Length == 0 || text.EndsWith('\n') ? text + link : text + "\n" + link;
+    }
+
+    private static string FreeName(string folder, string stem)
+    {
+        var path = Path.Combine(folder, stem + ".png");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.png"));
+        }
+
+        return path;
+    }
+
+    private static void TryDelete(string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do; the share has already failed for a reason reported.
+        }
+    }
+}

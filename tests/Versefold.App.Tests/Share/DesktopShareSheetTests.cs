@@ -1,0 +1,96 @@
+using Versefold.App.Tests.Compose;
+using Versefold.Platform.Share;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Tests.Share;
+
+public sealed class DesktopShareSheetTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("versefold-share-").FullName;
+    private readonly FixedClock _clock = new(new DateTime(2019, 5, 1, 12, 34, 56), TimeSpan.FromHours(9));
+
+    public DesktopShareSheetTests() => Clipboard.Reset();
+
+    private string Pictures => Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
+
+    public void Dispose()
+    {
+        Clipboard.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_text_and_link_go_to_the_clipboard_and_dated_copies_never_replace_each_other()
+    {
+        var sheet = new DesktopShareSheet(() => Pictures, _clock);
+        var image = Picture("image.png", [1, 2, 3]);
+
+        var first = sheet.Share("一句\n", "https://example.test/s", image);
+        File.WriteAllBytes(image, [4, 5]);
+        var second = sheet.Share("一句\n", "https://example.test/s", image);
+
+        Assert.Equal("一句\nhttps://example.test/s", Clipboard.GetText());
+        Assert.Equal(new ShareOutcome(true, Path.Combine(Pictures, "versefold-20190501-123456.png"), null), first);
+        Assert.Equal(Path.Combine(Pictures, "versefold-20190501-123456-2.png"), second.SavedPicture);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(first.SavedPicture!));
+        Assert.Equal([4, 5], File.ReadAllBytes(second.SavedPicture!));
+        Assert.Equal(2, Directory.GetFiles(Pictures).Length);
+    }
+
+    [Fact]
+    public void A_missing_picture_still_copies_the_text_and_says_what_is_missing()
+    {
+        var sheet = new DesktopShareSheet(() => Pictures, _clock);
+
+        var outcome = sheet.Share("一句\n", "https://example.test/s", Path.Combine(_folder, "none.png"));
+
+        Assert.True(outcome.TextCopied);
+        Assert.Null(outcome.SavedPicture);
+        Assert.Contains("none.png", outcome.Problem);
+        Assert.False(Directory.Exists(Pictures));
+        Assert.Equal("一句\nhttps://example.test/s", Clipboard.GetText());
+    }
+
+    [Fact]
+    public void A_pictures_folder_that_cannot_be_made_is_reported_and_leaves_no_half_file()
+    {
+        var blocked = Path.Combine(_folder, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var sheet = new DesktopShareSheet(() => Path.Combine(blocked, PicturesFolder.GameFolderName), _clock);
+
+        var outcome = sheet.Share("一句\n", "", Picture("image.png", [1]));
+
+        Assert.True(outcome.TextCopied);
+        Assert.Null(outcome.SavedPicture);
+        Assert.NotNull(outcome.Problem);
+        Assert.Equal("一句\n", Clipboard.GetText());
+        Assert.Equal(["blocked", "image.png"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("一句\n", "https://l", "一句\nhttps://l")]
+    [InlineData("一句", "https://l", "一句\nhttps://l")]
+    [InlineData("一句\n", "", "一句\n")]
+    [InlineData("", "https://l", "https://l")]
+    public void The_link_follows_the_text_on_a_line_of_its_own(string text, string link, string expected) =>
+        Assert.Equal(expected, DesktopShareSheet.JoinTextAndLink(text, link));
+
+    [Theory]
+    [InlineData("/data/pics", "/data/pics/Versefold")]
+    [InlineData(null, "/home/u/Pictures/Versefold")]
+    [InlineData("", "/home/u/Pictures/Versefold")]
+    [InlineData("relative/pics", "/home/u/Pictures/Versefold")]
+    public void The_pictures_folder_comes_from_the_environment_or_the_home_folder(string? variable, string expected)
+    {
+        var resolved = PicturesFolder.Resolve(name => name == "XDG_PICTURES_DIR" ? variable : null, "/home/u");
+
+        Assert.Equal(expected, resolved);
+    }
+
+    private string Picture(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+}
