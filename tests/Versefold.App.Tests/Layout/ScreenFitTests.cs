@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Shell.Layout;
+using Versefold.Toolkit.UI;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Engine.Rendering;
 using Versefold.Platform.UI;

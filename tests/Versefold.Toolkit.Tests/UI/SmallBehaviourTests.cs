@@ -1,10 +1,10 @@
 using System.Numerics;
-using Versefold.App.Shell.Layout;
+using Versefold.Toolkit.UI;
 using Versefold.Platform.Engine;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 
-namespace Versefold.App.Tests.Layout;
+namespace Versefold.Toolkit.Tests.UI;
 
 public sealed class SmallBehaviourTests : IDisposable
 {
