@@ -37,6 +37,8 @@ internal static class Program
             : $"[Shell]server {address} (from {address.Source})");
 
         SoloScene.Register();
+        Scenes.Ranking.RankingSceneBuilder.Register();
+        Scenes.OwnWorks.OwnWorksSceneBuilder.Register();
         ShellScenes.Register(engine);
         engine.Scenes.Load(SceneNames.Boot);
 

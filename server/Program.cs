@@ -15,7 +15,19 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, cont
     shutdown.Cancel();
 });
 
-await using var host = await ServerHost.StartAsync(options, shutdown.Token);
+ServerHost host;
+try
+{
+    host = await ServerHost.StartAsync(options, shutdown.Token);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // A taken port, an unwritable data folder or a damaged file: say which, without a stack trace.
+    await Console.Error.WriteLineAsync($"versefold server could not start on {options.Urls} with data in {options.DataDirectory ?? DataFolder.Resolve()}: {e.Message}");
+    return 1;
+}
+
+await using var running = host;
 try
 {
     await Task.Delay(Timeout.Infinite, shutdown.Token);
@@ -25,3 +37,4 @@ catch (OperationCanceledException)
 }
 
 await host.StopAsync();
+return 0;

@@ -19,14 +19,15 @@ public sealed class ServerHost : IAsyncDisposable
     {
         _app = app;
         _store = store;
+        Store = app.Services.GetRequiredService<IRankingStore>();
         Address = address;
     }
 
     /// <summary>The bound address, with the real port when the options asked for port 0.</summary>
     public Uri Address { get; }
 
-    /// <summary>The ranking store, for maintenance and seeding in-process.</summary>
-    public IRankingStore Store => _store;
+    /// <summary>The ranking store, for maintenance and seeding in-process; its writes reach readers at once.</summary>
+    public IRankingStore Store { get; }
 
     /// <summary>The SQLite file of the ranking.</summary>
     public string DatabasePath => _store.DatabasePath;
@@ -99,13 +100,20 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // With this category on, every request opens a log scope and an activity: a third of a cached read.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddRoutingCore();
         builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<IRankingStore>(store);
         if (options.CacheQueries)
         {
-            builder.Services.AddSingleton<QueryCache>();
+            var cache = new QueryCache();
+            builder.Services.AddSingleton(cache);
+            builder.Services.AddSingleton<IRankingStore>(new CacheInvalidatingStore(store, cache));
+        }
+        else
+        {
+            builder.Services.AddSingleton<IRankingStore>(store);
         }
 
         builder.Services.AddSingleton(services => new TreeService(
@@ -117,9 +125,9 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseErrorBoundary();
         // Only writes are limited; reads skip the limiter entirely.
         app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
+        app.UseTree();
         app.UseRouting();
         app.MapHealth();
-        app.MapTree();
         app.MapFallback(static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -15,20 +15,20 @@ public static class SettingWindowBuilder
         var group = windowObject.AddComponent<CanvasGroup>();
         UiFactory.Fill(windowObject, ShellLook.Veil, raycastTarget: true);
 
-        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 700), new Vector2(0, 40));
+        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 640), new Vector2(0, -80));
         var face = UiFactory.Framed(card, ShellLook.Card, ShellLook.Line);
 
         var heading = UiFactory.Band(face, "Heading", 1, 70, -80);
         UiFactory.Text(heading, "名前の設定", ShellLook.HeadingSize, font: FontFace.Poem);
-        var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -136));
+        var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -130));
         UiFactory.Fill(mark, ShellLook.Accent);
 
-        var currentCaption = UiFactory.Band(face, "CurrentCaption", 1, 44, -190);
+        var currentCaption = UiFactory.Band(face, "CurrentCaption", 1, 44, -180);
         UiFactory.Text(currentCaption, "いまの名前", ShellLook.SmallSize, color: ShellLook.SoftInk);
-        var current = UiFactory.Band(face, "DefaultName", 1, 80, -250, 40);
+        var current = UiFactory.Band(face, "DefaultName", 1, 80, -238, 40);
         var defaultName = UiFactory.Text(current, string.Empty, ShellLook.HeadingSize, font: FontFace.Poem);
 
-        var fieldObject = UiFactory.Band(face, "NameInputField", 1, 96, -370, 60);
+        var fieldObject = UiFactory.Band(face, "NameInputField", 1, 96, -350, 60);
         UiFactory.Fill(fieldObject, ShellLook.Paper, raycastTarget: true);
         var field = fieldObject.AddComponent<TextField>();
         field.FontSize = ShellLook.BodySize;
@@ -41,10 +41,10 @@ public static class SettingWindowBuilder
         underline.UIRect.AnchorMax = new Vector2(1, 0);
         UiFactory.Fill(underline, ShellLook.Line);
 
-        var hint = UiFactory.Band(face, "Hint", 1, 40, -450);
+        var hint = UiFactory.Band(face, "Hint", 1, 40, -428);
         UiFactory.Text(hint, "入力して Enter で決まります", ShellLook.SmallSize - 2, color: ShellLook.SoftInk);
 
-        var close = UiFactory.Placed(face, "CloseButton", new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 48), new Vector2(0.5f, 0));
+        var close = UiFactory.Placed(face, "CloseButton", new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 44), new Vector2(0.5f, 0));
         var closeButton = UiFactory.Button(close, "閉じる", ShellLook.BodySize, primary: true);
 
         var window = windowObject.AddComponent<SettingWindow>();

@@ -11,7 +11,7 @@ internal static class ShellLook
     public static readonly DrawColor Ink = DrawColor.FromHex("#222222");
     public static readonly DrawColor SoftInk = DrawColor.FromHex("#6B645A");
     public static readonly DrawColor Accent = DrawColor.FromHex("#B7352A");
-    public static readonly DrawColor Veil = DrawColor.FromHex("#22222266");
+    public static readonly DrawColor Veil = DrawColor.FromHex("#2222224D");
 
     public const float TitleSize = 120;
     public const float HeadingSize = 44;

@@ -13,11 +13,11 @@ internal sealed class ConstantServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ConstantServer> StartAsync(byte[] body)
+    public static async Task<ConstantServer> StartAsync(byte[] body, string url = "http://127.0.0.1:0")
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.AddServerHeader = false);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls(url);
         builder.Services.AddRoutingCore();
         var app = builder.Build();
         app.UseRouting();

@@ -20,6 +20,12 @@ internal sealed class LoadSettings
     /// <summary>Times the list of targets is run, interleaved, so that a busy spell of the machine hits all of them.</summary>
     public int Rounds { get; private set; } = 3;
 
+    /// <summary>When above 0: only serve the seeded ranking and a constant endpoint for this long, for an outside load tool.</summary>
+    public double ServeSeconds { get; private set; }
+
+    /// <summary>The port of the ranking in serve mode; the constant endpoint takes the next one.</summary>
+    public int Port { get; private set; } = 7380;
+
     public string[] Targets { get; private set; } = ["sqlite", "ranking", "ranking-nocache", "constant"];
 
     public static LoadSettings Parse(string[] args)
@@ -36,6 +42,8 @@ internal sealed class LoadSettings
                 case "--warmup": settings.WarmupSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--max-requests": settings.MaxRequests = long.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--rounds": settings.Rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--serve-seconds": settings.ServeSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--port": settings.Port = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--top": settings.Top = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--targets": settings.Targets = value.Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -44,9 +52,9 @@ internal sealed class LoadSettings
             i++;
         }
 
-        if (settings.Seconds is <= 0 or > 120 || settings.Rounds is < 1 or > 10 || settings.Concurrency is < 1 or > 1024)
+        if (settings.Seconds is <= 0 or > 120 || settings.ServeSeconds is < 0 or > 600 || settings.Rounds is < 1 or > 10 || settings.Concurrency is < 1 or > 1024)
         {
-            throw new ArgumentException("--seconds must be within (0, 120], --rounds within [1, 10] and --concurrency within [1, 1024]");
+            throw new ArgumentException("--seconds must be within (0, 120], --serve-seconds within [0, 600], --rounds within [1, 10] and --concurrency within [1, 1024]");
         }
 
         return settings;

@@ -1,10 +1,11 @@
 using System.Net;
+using System.Text;
 using Versefold.LoadTool;
 using Versefold.Server;
 using Versefold.Server.Storage;
 
 // Measures the top-10 read by likes from a seeded table: direct SQLite, the server over HTTP on
-// loopback (with and without the query cache), and a constant Kestrel endpoint.
+// loopback (with and without the query cache), a constant Kestrel endpoint, and like increments.
 var settings = LoadSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "versefold-load-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
@@ -14,61 +15,31 @@ var results = new List<LoadResult>();
 try
 {
     var seedWatch = System.Diagnostics.Stopwatch.StartNew();
+    IReadOnlyList<string> keys;
     using (var store = SqliteRankingStore.OpenInFolder(folder))
     {
-        await RankingSeeder.SeedAsync(store, "solo", settings.Records);
+        keys = await RankingSeeder.SeedAsync(store, "solo", settings.Records);
     }
 
     Console.WriteLine($"Seeded {settings.Records} records in {seedWatch.Elapsed.TotalSeconds:F1} s");
-    byte[] sampleAnswer = [];
+    if (settings.ServeSeconds > 0)
+    {
+        await ServeAsync();
+        return;
+    }
+
     foreach (var target in Enumerable.Repeat(settings.Targets, settings.Rounds).SelectMany(t => t))
     {
         Console.WriteLine($"Measuring {target}: {settings.Concurrency} loops, {settings.Seconds} s after {settings.WarmupSeconds} s warm-up");
-        switch (target)
+        results.Add(target switch
         {
-            case "sqlite":
-                {
-                    using var store = SqliteRankingStore.OpenInFolder(folder);
-                    results.Add(await LoadRunner.RunAsync(target, settings, async () =>
-                        (await store.QueryAsync(query)).Count == Math.Min(settings.Top, settings.Records)));
-                    break;
-                }
-
-            case "ranking":
-            case "ranking-nocache":
-                {
-                    await using var host = await ServerHost.StartAsync(new ServerOptions
-                    {
-                        Urls = "http://127.0.0.1:0",
-                        DataDirectory = folder,
-                        RateLimitEnabled = false,
-                        CacheQueries = target == "ranking",
-                        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-                    });
-                    using var client = NewClient(host.Address, settings.Concurrency);
-                    sampleAnswer = await client.GetByteArrayAsync(path);
-                    results.Add(await LoadRunner.RunAsync(target, settings, () => GetOkAsync(client, path)));
-                    break;
-                }
-
-            case "constant":
-                {
-                    if (sampleAnswer.Length == 0)
-                    {
-                        await using var host = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
-                        using var probe = NewClient(host.Address, 1);
-                        sampleAnswer = await probe.GetByteArrayAsync(path);
-                    }
-
-                    await using var constant = await ConstantServer.StartAsync(sampleAnswer);
-                    using var client = NewClient(constant.Address, settings.Concurrency);
-                    results.Add(await LoadRunner.RunAsync(target, settings, () => GetOkAsync(client, "/constant")));
-                    break;
-                }
-
-            default:
-                throw new ArgumentException($"unknown target {target}");
-        }
+            "sqlite" => await MeasureSqliteAsync(),
+            "ranking" => await MeasureServerAsync(target, cache: true, client => GetOkAsync(client, path)),
+            "ranking-nocache" => await MeasureServerAsync(target, cache: false, client => GetOkAsync(client, path)),
+            "like" => await MeasureServerAsync(target, cache: true, client => LikeAsync(client, keys)),
+            "constant" => await MeasureConstantAsync(),
+            _ => throw new ArgumentException($"unknown target {target}"),
+        });
     }
 }
 finally
@@ -94,17 +65,52 @@ foreach (var target in settings.Targets.Distinct())
     Console.WriteLine(rounds[rounds.Count / 2].Row());
 }
 
-static string LoadAverage()
+async Task<LoadResult> MeasureSqliteAsync()
 {
-    try
-    {
-        return File.ReadAllText("/proc/loadavg").Trim();
-    }
-    catch (IOException)
-    {
-        return "unknown";
-    }
+    using var store = SqliteRankingStore.OpenInFolder(folder);
+    var expected = Math.Min(settings.Top, settings.Records);
+    return await LoadRunner.RunAsync("sqlite", settings, async () => (await store.QueryAsync(query)).Count == expected);
 }
+
+async Task<LoadResult> MeasureServerAsync(string target, bool cache, Func<HttpClient, Task<bool>> operation)
+{
+    await using var host = await StartServerAsync(cache, "http://127.0.0.1:0");
+    using var client = NewClient(host.Address, settings.Concurrency);
+    return await LoadRunner.RunAsync(target, settings, () => operation(client));
+}
+
+async Task<LoadResult> MeasureConstantAsync()
+{
+    await using var constant = await ConstantServer.StartAsync(await SampleAnswerAsync());
+    using var client = NewClient(constant.Address, settings.Concurrency);
+    return await LoadRunner.RunAsync("constant", settings, () => GetOkAsync(client, "/constant"));
+}
+
+// The constant endpoint answers the same bytes as the real query, so both send as much.
+async Task<byte[]> SampleAnswerAsync()
+{
+    await using var host = await StartServerAsync(cache: true, "http://127.0.0.1:0");
+    using var probe = NewClient(host.Address, 1);
+    return await probe.GetByteArrayAsync(path);
+}
+
+async Task ServeAsync()
+{
+    var sample = await SampleAnswerAsync();
+    await using var host = await StartServerAsync(cache: true, $"http://127.0.0.1:{settings.Port}");
+    await using var constant = await ConstantServer.StartAsync(sample, $"http://127.0.0.1:{settings.Port + 1}");
+    Console.WriteLine($"Serving {new Uri(host.Address, path)} and {new Uri(constant.Address, "/constant")} for {settings.ServeSeconds} s");
+    await Task.Delay(TimeSpan.FromSeconds(settings.ServeSeconds));
+}
+
+Task<ServerHost> StartServerAsync(bool cache, string urls) => ServerHost.StartAsync(new ServerOptions
+{
+    Urls = urls,
+    DataDirectory = folder,
+    RateLimitEnabled = false,
+    CacheQueries = cache,
+    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+});
 
 static HttpClient NewClient(Uri address, int connections) => new(new SocketsHttpHandler
 {
@@ -122,6 +128,26 @@ static async Task<bool> GetOkAsync(HttpClient client, string path)
 {
     using var response = await client.GetAsync(path, HttpCompletionOption.ResponseContentRead);
     return response.StatusCode == HttpStatusCode.OK && response.Content.Headers.ContentLength > 0;
+}
+
+static async Task<bool> LikeAsync(HttpClient client, IReadOnlyList<string> keys)
+{
+    var key = keys[Random.Shared.Next(keys.Count)];
+    using var content = new StringContent("""{".sv": {"increment": 1}}""", Encoding.UTF8, "application/json");
+    using var response = await client.PutAsync($"/db/ranking/solo/{key}/like.json", content);
+    return response.StatusCode == HttpStatusCode.OK;
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Trim();
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
 }
 
 static string CpuModel()

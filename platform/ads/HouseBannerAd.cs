@@ -119,7 +119,8 @@ public sealed class HouseBannerAd : IBannerAd
     private void OnLoaded()
     {
         IsLoaded = true;
-        _tip.Text = _client.NextTip();
+        // A banner has room for one line.
+        _tip.Text = _client.NextTip().Replace("\n", string.Empty, StringComparison.Ordinal);
         Refresh();
     }
 

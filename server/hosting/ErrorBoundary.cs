@@ -5,11 +5,27 @@ internal static class ErrorBoundary
 {
     private static readonly byte[] Body = """{"error":"the server failed to handle the request"}"""u8.ToArray();
 
-    public static IApplicationBuilder UseErrorBoundary(this IApplicationBuilder app) => app.Use(async (context, next) =>
+    public static IApplicationBuilder UseErrorBoundary(this IApplicationBuilder app) => app.Use(next => context =>
+    {
+        Task running;
+        try
+        {
+            running = next(context);
+        }
+        catch (Exception e)
+        {
+            running = Task.FromException(e);
+        }
+
+        // Most requests finish synchronously; only the rest pay for an awaiting wrapper.
+        return running.IsCompletedSuccessfully ? Task.CompletedTask : GuardAsync(context, running);
+    });
+
+    private static async Task GuardAsync(HttpContext context, Task running)
     {
         try
         {
-            await next(context).ConfigureAwait(false);
+            await running.ConfigureAwait(false);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
         {
@@ -20,5 +36,5 @@ internal static class ErrorBoundary
             context.Response.ContentType = "application/json; charset=utf-8";
             await context.Response.Body.WriteAsync(Body).ConfigureAwait(false);
         }
-    });
+    }
 }

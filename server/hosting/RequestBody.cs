@@ -5,7 +5,7 @@ namespace Versefold.Server.Hosting;
 /// <summary>Reads a request body whole, up to a limit.</summary>
 internal static class RequestBody
 {
-    /// <summary>The body, or null when it is over the limit (the caller answers 413).</summary>
+    /// <summary>The body, or null when it is over the limit (the caller answers 400).</summary>
     public static async Task<byte[]?> ReadAsync(HttpContext context, long limit)
     {
         if (context.Request.ContentLength > limit)

@@ -6,7 +6,8 @@ namespace Versefold.Server.Storage;
 
 /// <summary>
 /// The ranking in one SQLite file. WAL with full sync, so an acknowledged write survives a killed
-/// process; one writer connection behind a lock, a pool of reader connections with prepared queries.
+/// process; one writer connection that commits concurrent writes together, a pool of reader
+/// connections with prepared queries.
 /// </summary>
 public sealed class SqliteRankingStore : IRankingStore
 {
@@ -51,8 +52,8 @@ public sealed class SqliteRankingStore : IRankingStore
     private const string ReadRecordSql = "SELECT body FROM records WHERE tbl = $tbl AND key = $key";
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private readonly SqliteConnection _writer;
+    private readonly SqliteConnection _writerConnection;
+    private readonly GroupCommitWriter _writer;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private bool _disposed;
 
@@ -68,12 +69,13 @@ public sealed class SqliteRankingStore : IRankingStore
             DefaultTimeout = 30,
         }.ToString();
 
-        _writer = new SqliteConnection(_connectionString);
-        _writer.Open();
-        Execute(_writer, "PRAGMA journal_mode = WAL;");
-        Execute(_writer, "PRAGMA synchronous = FULL;");
-        Execute(_writer, "PRAGMA busy_timeout = 5000;");
-        Execute(_writer, Schema);
+        _writerConnection = new SqliteConnection(_connectionString);
+        _writerConnection.Open();
+        Execute(_writerConnection, "PRAGMA journal_mode = WAL;");
+        Execute(_writerConnection, "PRAGMA synchronous = FULL;");
+        Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
+        Execute(_writerConnection, Schema);
+        _writer = new GroupCommitWriter(_writerConnection);
     }
 
     /// <summary>The SQLite file.</summary>
@@ -117,7 +119,8 @@ public sealed class SqliteRankingStore : IRankingStore
             {
                 while (reader.Read())
                 {
-                    records.Add(new StoredRecord(reader.GetString(0), reader.GetString(1)));
+                    // The body goes out as stored: UTF-8 straight from the page, no string in between.
+                    records.Add(new StoredRecord(reader.GetString(0), reader.GetFieldValue<byte[]>(1)));
                 }
             }
 
@@ -138,34 +141,12 @@ public sealed class SqliteRankingStore : IRankingStore
     /// <inheritdoc />
     public async ValueTask<WriteOutcome> ApplyAsync(IReadOnlyList<RecordWrite> writes, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
-        try
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return await _writer.RunAsync(transaction =>
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var transaction = _writer.BeginTransaction(deferred: false);
-            var counts = new long?[writes.Count];
-            for (var i = 0; i < writes.Count; i++)
-            {
-                var status = writes[i] switch
-                {
-                    CreateRecord create => Insert(transaction, create),
-                    IncrementLike increment => Increment(transaction, increment, out counts[i]),
-                    _ => throw new ArgumentException($"unknown write {writes[i].GetType().Name}", nameof(writes)),
-                };
-                if (status != WriteStatus.Applied)
-                {
-                    transaction.Rollback();
-                    return WriteOutcome.Refused(status, writes[i]);
-                }
-            }
-
-            transaction.Commit();
-            return new WriteOutcome(WriteStatus.Applied, null, counts);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            var outcome = ApplyAll(transaction, writes);
+            return (outcome, outcome.Status == WriteStatus.Applied);
+        }).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -186,11 +167,11 @@ public sealed class SqliteRankingStore : IRankingStore
             date = IntegerChild(document.RootElement, "date");
         }
 
-        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
-        try
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        await _writer.RunAsync(transaction =>
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var command = _writer.CreateCommand();
+            using var command = transaction.Connection!.CreateCommand();
+            command.Transaction = transaction;
             command.CommandText = ReplaceSql;
             command.Parameters.AddWithValue("$tbl", table);
             command.Parameters.AddWithValue("$key", key);
@@ -198,11 +179,8 @@ public sealed class SqliteRankingStore : IRankingStore
             command.Parameters.AddWithValue("$date", (object?)date ?? DBNull.Value);
             command.Parameters.AddWithValue("$body", body);
             command.ExecuteNonQuery();
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            return (true, true);
+        }).ConfigureAwait(false);
     }
 
     /// <summary>The plan SQLite chooses for a query, one detail line per step.</summary>
@@ -226,8 +204,7 @@ public sealed class SqliteRankingStore : IRankingStore
     /// <inheritdoc />
     public void Dispose()
     {
-        _writeLock.Wait();
-        try
+        lock (_readers)
         {
             if (_disposed)
             {
@@ -235,16 +212,13 @@ public sealed class SqliteRankingStore : IRankingStore
             }
 
             _disposed = true;
-            while (_readers.TryTake(out var session))
-            {
-                session.Dispose();
-            }
-
-            _writer.Dispose();
         }
-        finally
+
+        _writer.Dispose();
+        _writerConnection.Dispose();
+        while (_readers.TryTake(out var session))
         {
-            _writeLock.Release();
+            session.Dispose();
         }
     }
 
@@ -273,9 +247,29 @@ public sealed class SqliteRankingStore : IRankingStore
         command.ExecuteNonQuery();
     }
 
-    private WriteStatus Insert(SqliteTransaction transaction, CreateRecord create)
+    private static WriteOutcome ApplyAll(SqliteTransaction transaction, IReadOnlyList<RecordWrite> writes)
     {
-        using var command = _writer.CreateCommand();
+        var counts = new long?[writes.Count];
+        for (var i = 0; i < writes.Count; i++)
+        {
+            var status = writes[i] switch
+            {
+                CreateRecord create => Insert(transaction, create),
+                IncrementLike increment => Increment(transaction, increment, out counts[i]),
+                _ => throw new ArgumentException($"unknown write {writes[i].GetType().Name}", nameof(writes)),
+            };
+            if (status != WriteStatus.Applied)
+            {
+                return WriteOutcome.Refused(status, writes[i]);
+            }
+        }
+
+        return new WriteOutcome(WriteStatus.Applied, null, counts);
+    }
+
+    private static WriteStatus Insert(SqliteTransaction transaction, CreateRecord create)
+    {
+        using var command = transaction.Connection!.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = InsertSql;
         command.Parameters.AddWithValue("$tbl", create.Table);
@@ -286,9 +280,9 @@ public sealed class SqliteRankingStore : IRankingStore
         return command.ExecuteNonQuery() == 1 ? WriteStatus.Applied : WriteStatus.RecordExists;
     }
 
-    private WriteStatus Increment(SqliteTransaction transaction, IncrementLike increment, out long? count)
+    private static WriteStatus Increment(SqliteTransaction transaction, IncrementLike increment, out long? count)
     {
-        using var command = _writer.CreateCommand();
+        using var command = transaction.Connection!.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = IncrementSql;
         command.Parameters.AddWithValue("$tbl", increment.Table);

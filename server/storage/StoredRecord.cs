@@ -1,4 +1,4 @@
 namespace Versefold.Server.Storage;
 
-/// <summary>A record as kept by a store: its key and its JSON object text.</summary>
-public sealed record StoredRecord(string Key, string Json);
+/// <summary>A record as kept by a store: its key and its JSON object as UTF-8 bytes.</summary>
+public sealed record StoredRecord(string Key, byte[] JsonUtf8);

@@ -5,31 +5,39 @@ namespace Versefold.Server.Tree;
 /// <summary>The HTTP face of the tree: /db/{path}.json with GET, PUT and PATCH.</summary>
 public static class TreeEndpoints
 {
-    private const string Prefix = "/db/";
     private const string Suffix = ".json";
 
-    /// <summary>Maps /db onto the tree service.</summary>
-    public static void MapTree(this IEndpointRouteBuilder app)
+    /// <summary>
+    /// Serves /db ahead of endpoint routing: one path prefix needs no route matching, and the
+    /// hot reads skip it.
+    /// </summary>
+    public static IApplicationBuilder UseTree(this IApplicationBuilder app)
     {
-        app.Map("/db/{**path}", HandleAsync);
+        var tree = app.ApplicationServices.GetRequiredService<TreeService>();
+        var options = app.ApplicationServices.GetRequiredService<ServerOptions>();
+        return app.Map("/db", branch => branch.Run(context => HandleAsync(context, tree, options)));
     }
 
     private static async Task HandleAsync(HttpContext context, TreeService tree, ServerOptions options)
     {
         var fullPath = context.Request.Path.Value ?? "";
-        if (!fullPath.StartsWith(Prefix, StringComparison.Ordinal) || !fullPath.EndsWith(Suffix, StringComparison.Ordinal))
+        if (!fullPath.StartsWith('/') || !fullPath.EndsWith(Suffix, StringComparison.Ordinal))
         {
             await WriteAsync(context, TreeResponse.Refused(TreeError.NotFound("tree paths are /db/{path}.json"))).ConfigureAwait(false);
             return;
         }
 
-        var path = fullPath[Prefix.Length..^Suffix.Length];
+        var path = fullPath[1..^Suffix.Length];
         var ct = context.RequestAborted;
         var method = context.Request.Method;
         TreeResponse response;
         if (HttpMethods.IsGet(method))
         {
-            response = await tree.ReadAsync(path, context.Request.Query, ct).ConfigureAwait(false);
+            var rawQuery = context.Request.QueryString.Value ?? "";
+            if (!tree.TryAnswerFromCache(path, rawQuery, out response))
+            {
+                response = await tree.ReadAsync(path, rawQuery, context.Request.Query, ct).ConfigureAwait(false);
+            }
         }
         else if (HttpMethods.IsPut(method) || HttpMethods.IsPatch(method))
         {
@@ -37,7 +45,7 @@ public static class TreeEndpoints
             if (body is null)
             {
                 response = TreeResponse.Refused(new TreeError(
-                    StatusCodes.Status413PayloadTooLarge, $"the body is larger than {options.MaxBodyBytes} bytes; nothing was written"));
+                    StatusCodes.Status400BadRequest, $"the body is larger than {options.MaxBodyBytes} bytes; nothing was written"));
             }
             else
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Versefold.Server.Hosting;
@@ -14,11 +15,17 @@ public sealed class TreeService
         AllowDuplicateProperties = false,
     };
 
+    private const int MaxKnownQueries = 4096;
+
+    private readonly ConcurrentDictionary<string, RankingQuery> _knownQueries = new(StringComparer.Ordinal);
     private readonly IRankingStore _store;
     private readonly QueryCache? _cache;
     private readonly ILogger<TreeService> _logger;
 
-    /// <summary>Creates the service over a store; the cache is optional.</summary>
+    /// <summary>
+    /// Creates the service over a store; the cache is optional, and when given, the store must
+    /// invalidate it on writes (<see cref="CacheInvalidatingStore"/>).
+    /// </summary>
     public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger)
     {
         _store = store;
@@ -26,8 +33,25 @@ public sealed class TreeService
         _logger = logger;
     }
 
+    /// <summary>
+    /// A cached answer for a table query seen before in exactly this form, without parsing it again;
+    /// false sends the caller to <see cref="ReadAsync"/>.
+    /// </summary>
+    public bool TryAnswerFromCache(string rawPath, string rawQuery, out TreeResponse response)
+    {
+        response = default;
+        if (_cache is null || !_knownQueries.TryGetValue(rawPath + rawQuery, out var query) || !_cache.TryGet(query, out var body))
+        {
+            return false;
+        }
+
+        response = new TreeResponse(StatusCodes.Status200OK, body);
+        return true;
+    }
+
     /// <summary>GET: the value at a path, or the children a table query selects.</summary>
-    public async ValueTask<TreeResponse> ReadAsync(string rawPath, IQueryCollection query, CancellationToken ct)
+    /// <param name="rawQuery">The query string as sent, for recognising the same query next time.</param>
+    public async ValueTask<TreeResponse> ReadAsync(string rawPath, string rawQuery, IQueryCollection query, CancellationToken ct)
     {
         if (!TreePath.TryParse(rawPath, out var path, out var error) || !ReadRules.TryPlan(path, query, out var read, out error))
         {
@@ -36,6 +60,12 @@ public sealed class TreeService
 
         if (read!.Query is { } tableQuery)
         {
+            // Bounded: spellings beyond the limit are still answered, just parsed each time.
+            if (_cache is not null && _knownQueries.Count < MaxKnownQueries)
+            {
+                _knownQueries.TryAdd(rawPath + rawQuery, tableQuery);
+            }
+
             return await QueryAsync(tableQuery, ct).ConfigureAwait(false);
         }
 
@@ -117,11 +147,6 @@ public sealed class TreeService
                 return Refuse(rawPath, Describe(outcome));
             }
 
-            foreach (var table in writes.Select(w => w.Write.Table).Distinct())
-            {
-                _cache?.Invalidate(table);
-            }
-
             ServerLog.Written(_logger, rawPath, writes.Count);
             return TreeResponse.Ok(isUpdate ? UpdateAnswer(writes, outcome) : ValueOf(writes[0], outcome.LikeCounts[0]));
         }
@@ -163,20 +188,37 @@ public sealed class TreeService
         return answer.Append('}').ToString();
     }
 
-    // Bodies are stored JSON, so the object is joined as text.
+    // Bodies are stored JSON, so the object is joined from their bytes in one buffer.
     private static byte[] ToJsonObject(IReadOnlyList<StoredRecord> records)
     {
-        var json = new StringBuilder(records.Count * 160).Append('{');
+        var keys = new byte[records.Count][];
+        var length = 1 + records.Count; // the braces and the commas between entries
+        for (var i = 0; i < records.Count; i++)
+        {
+            keys[i] = JsonEncodedText.Encode(records[i].Key).EncodedUtf8Bytes.ToArray();
+            length += keys[i].Length + 3 + records[i].JsonUtf8.Length;
+        }
+
+        var json = new byte[length];
+        var at = 0;
+        json[at++] = (byte)'{';
         for (var i = 0; i < records.Count; i++)
         {
             if (i > 0)
             {
-                json.Append(',');
+                json[at++] = (byte)',';
             }
 
-            json.Append('"').Append(JsonEncodedText.Encode(records[i].Key).Value).Append("\":").Append(records[i].Json);
+            json[at++] = (byte)'"';
+            keys[i].CopyTo(json, at);
+            at += keys[i].Length;
+            json[at++] = (byte)'"';
+            json[at++] = (byte)':';
+            records[i].JsonUtf8.CopyTo(json, at);
+            at += records[i].JsonUtf8.Length;
         }
 
-        return Encoding.UTF8.GetBytes(json.Append('}').ToString());
+        json[at] = (byte)'}';
+        return json;
     }
 }

@@ -125,7 +125,7 @@ public sealed class VerticalLabel : Graphic
         var em = FontSize * geometry.PixelsPerUnit;
         foreach (var glyph in _glyphs)
         {
-            if (glyph.Text.Length == 0 || glyph.Text.All(char.IsControl))
+            if (IsBlank(glyph.Text))
             {
                 continue;
             }
@@ -169,6 +169,19 @@ public sealed class VerticalLabel : Graphic
                 });
             }
         }
+    }
+
+    private static bool IsBlank(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static List<string> SplitRows(string text)

@@ -50,9 +50,9 @@ public class KxUIGroupBase : Component
     }
 
     /// <summary>Activates the group and runs the entry effects chosen by the flags.</summary>
+    /// <remarks>An earlier hide still running is not cancelled: its end deactivates the group again.</remarks>
     public void Show()
     {
-        CancelHide();
         var group = RequireCanvasGroup();
         if (KxUISetting.NextIsFadingIn && group != null)
         {
@@ -123,14 +123,6 @@ public class KxUIGroupBase : Component
                 _hideScale.OnComplete(Deactivate);
             }
         }
-    }
-
-    private void CancelHide()
-    {
-        _hideFade?.Kill();
-        _hideScale?.Kill();
-        _hideFade = null;
-        _hideScale = null;
     }
 
     private void Deactivate()

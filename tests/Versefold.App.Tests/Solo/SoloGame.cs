@@ -85,6 +85,8 @@ internal sealed class SoloGame : IDisposable
     public void Dispose()
     {
         Shell.Dispose();
+        // The title's own tests expect the placeholder under this name.
+        SceneCatalog.Unregister(SoloScene.Name);
         PlatformShare.Reset();
         Clipboard.Reset();
     }

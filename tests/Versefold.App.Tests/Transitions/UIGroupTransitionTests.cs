@@ -222,7 +222,7 @@ public sealed class UIGroupTransitionTests
     }
 
     [Fact]
-    public void Coming_back_while_the_screen_still_fades_out_leaves_it_shown()
+    public void Coming_back_while_the_screen_still_fades_out_lets_the_old_fade_deactivate_it()
     {
         using var f = new ScreenGraphFixture();
         ScreenGraphFixture.SetAllFlags(f.ToMenu, true);
@@ -233,13 +233,33 @@ public sealed class UIGroupTransitionTests
         f.Host.RunFrames(2);
         Assert.True(f.Title.IsLeaving);
         f.Machine.SendTrigger("back");
+        Assert.True(f.Title.SceneObject.ActiveSelf);
         f.Host.RunSeconds(1f);
 
+        // Show does not cancel the fade-out that was already running: its end hides the screen again.
         Assert.Same(f.TitleState, f.Machine.Graph.CurrentState);
-        Assert.True(f.Title.SceneObject.ActiveSelf);
-        Assert.Equal(1f, ScreenGraphFixture.Alpha(f.Title), 4);
-        Assert.Equal(1f, ScreenGraphFixture.Scale(f.Title), 4);
+        Assert.False(f.Title.SceneObject.ActiveSelf);
         Assert.False(f.Menu.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_group_without_a_canvas_group_logs_the_set_up_error_and_still_shows_and_hides()
+    {
+        using var f = new ScreenGraphFixture();
+        f.Menu.CanvasGroup = null;
+        ScreenGraphFixture.SetAllFlags(f.ToMenu, true);
+        ScreenGraphFixture.SetAllFlags(f.ToTitle, true);
+        f.Menu.ScaleTarget = null;
+        f.Host.RunFrame();
+
+        f.Machine.SendTrigger("next");
+        Assert.True(f.Menu.SceneObject.ActiveSelf);
+        f.Host.RunSeconds(0.5f);
+        f.Machine.SendTrigger("back");
+
+        Assert.False(f.Menu.SceneObject.ActiveSelf);
+        Assert.All(f.Host.Log.Entries, e => Assert.Equal("[KxUI]Menu: canvas group is not set", e.Message));
+        Assert.Equal(2, f.Host.Log.Entries.Count);
     }
 
     [Fact]

@@ -39,16 +39,18 @@ public sealed class SqliteRankingStoreTests
     }
 
     [Fact]
-    public async Task ImportedRecordWithoutLikeIsServedAndSortsFirst()
+    public async Task ImportedRecordWithoutLikeIsServedAtOnceAndSortsFirst()
     {
         await using var server = await TestServer.StartAsync();
         var liked = await server.PostAsync("solo");
         await server.LikeAsync("solo", liked, 1);
         var plain = await server.PostAsync("solo");
+        const string top3 = "ranking/solo.json?orderBy=\"like\"&limitToLast=3";
+        Assert.Equal(2, (await server.GetJsonAsync(top3)).EnumerateObject().Count()); // now cached
         var odd = TestServer.NewKey();
         await server.Host.Store.ImportRecordAsync("solo", odd, """{"author1":"a","lyric":"x","date":5}""");
 
-        var answer = await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToLast=3");
+        var answer = await server.GetJsonAsync(top3);
         Assert.Equal([odd, plain, liked], answer.EnumerateObject().Select(p => p.Name));
         Assert.False(answer.GetProperty(odd).TryGetProperty("like", out _));
 
@@ -73,6 +75,43 @@ public sealed class SqliteRankingStoreTests
     }
 
     [Fact]
+    public async Task WritesCommittedTogetherKeepTheirOwnOutcomes()
+    {
+        using var folder = new TempFolder();
+        using var store = SqliteRankingStore.OpenInFolder(folder.Path);
+        var existing = TestServer.NewKey();
+        await store.ApplyAsync([Create("solo", 0, existing)]);
+
+        // Many writers at once, so that the writer takes several of them into one transaction.
+        var cases = Enumerable.Range(0, 200).Select(i => (Kind: i % 4, Key: TestServer.NewKey())).ToList();
+        var outcomes = await Task.WhenAll(cases.Select(c => Task.Run(async () => await store.ApplyAsync(c.Kind switch
+        {
+            0 => [Create("solo", 1, c.Key)],
+            1 => [Create("solo", 1, c.Key), Create("solo", 1, existing)],
+            2 => [Create("solo", 1, c.Key), new IncrementLike("solo", c.Key, 1), new IncrementLike("solo", existing, 1)],
+            _ => [Create("solo", 1, c.Key), new IncrementLike("duet", c.Key, 1)],
+        }))));
+
+        for (var i = 0; i < cases.Count; i++)
+        {
+            var expected = cases[i].Kind switch
+            {
+                0 or 2 => WriteStatus.Applied,
+                1 => WriteStatus.RecordExists,
+                _ => WriteStatus.RecordMissing,
+            };
+            Assert.Equal(expected, outcomes[i].Status);
+            var stored = await store.ReadRecordAsync("solo", cases[i].Key);
+            Assert.Equal(expected == WriteStatus.Applied, stored is not null);
+        }
+
+        var increments = outcomes.Where((_, i) => cases[i].Kind == 2).Select(o => o.LikeCounts[2]!.Value).Order().ToList();
+        Assert.Equal(Enumerable.Range(1, 50).Select(n => (long)n), increments);
+        using var record = JsonDocument.Parse((await store.ReadRecordAsync("solo", existing))!);
+        Assert.Equal(50, record.RootElement.GetProperty("like").GetInt64());
+    }
+
+    [Fact]
     public async Task RecordsSurviveReopeningTheFile()
     {
         using var folder = new TempFolder();
@@ -86,7 +125,7 @@ public sealed class SqliteRankingStoreTests
         var records = await reopened.QueryAsync(new RankingQuery("theme", RankingOrder.Like, true, 10));
         var record = Assert.Single(records);
         Assert.Equal(key, record.Key);
-        Assert.Equal(1, JsonDocument.Parse(record.Json).RootElement.GetProperty("like").GetInt64());
+        Assert.Equal(1, JsonDocument.Parse(record.JsonUtf8).RootElement.GetProperty("like").GetInt64());
     }
 
     private static CreateRecord Create(string table, long date, string? key = null)

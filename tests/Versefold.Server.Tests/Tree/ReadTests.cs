@@ -66,6 +66,10 @@ public sealed class ReadTests
         Assert.Equal([keys[0], keys[1], keys[3]], Names(top3));
         Assert.Equal([5L, 9L, 9L], top3.EnumerateObject().Select(p => p.Value.GetProperty("like").GetInt64()));
 
+        // At the cut a tie goes to the larger key.
+        var top1 = await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToLast=1");
+        Assert.Equal([keys[3]], Names(top1));
+
         var bottom2 = await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToFirst=2");
         Assert.Equal([keys[2], keys[0]], Names(bottom2));
     }
@@ -84,6 +88,8 @@ public sealed class ReadTests
 
         var all = await server.GetJsonAsync("ranking/duet.json?orderBy=\"date\"&limitToLast=10");
         Assert.Equal([old, middle, newest], Names(all));
+        Assert.Equal("詠み人", all.GetProperty(old).GetProperty("author1").GetString());
+        Assert.Equal("古池や<br>蛙飛び込む<br>水の音", all.GetProperty(old).GetProperty("lyric").GetString());
 
         var byKey = await server.GetJsonAsync("ranking/duet.json?orderBy=\"$key\"&limitToFirst=100");
         Assert.Equal([old, newest, middle], Names(byKey));

@@ -89,6 +89,16 @@ public sealed class WriteTests
     }
 
     [Fact]
+    public async Task ANullPartnerIsStoredAsNoChild()
+    {
+        await using var server = await TestServer.StartAsync();
+        var key = TestServer.NewKey();
+        using var response = await server.PutAsync($"ranking/duet/{key}", """{"author1":"a","author2":null,"lyric":"x","like":0,"date":1}""");
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("""{"author1":"a","lyric":"x","like":0,"date":1}""", (await server.GetJsonAsync($"ranking/duet/{key}.json")).GetRawText());
+    }
+
+    [Fact]
     public async Task PatchWritesSeveralRecordsAtOnce()
     {
         await using var server = await TestServer.StartAsync();
@@ -176,7 +186,7 @@ public sealed class WriteTests
             : new StreamContent(new UnsizedStream(Encoding.UTF8.GetBytes(huge)));
         using var response = await server.Client.SendAsync(request);
 
-        await ErrorAssert.RefusedAsync(response, 413, "larger than 16384 bytes");
+        await ErrorAssert.RefusedAsync(response, 400, "larger than 16384 bytes");
         Assert.Equal(JsonValueKind.Null, (await server.GetJsonAsync($"ranking/solo/{key}.json")).ValueKind);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Versefold.Platform.Engine;
+using Versefold.Platform.Physics;
 using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.Toolkit.Core.Resources;
@@ -96,6 +97,25 @@ public static class SceneObjectUtility
     /// serializable; otherwise a serialization error reaches the caller.
     /// </summary>
     public static T DeepCopy<T>(T source) => DeepCopier.Copy(source);
+
+    /// <summary>
+    /// Looks for colliders overlapping the sphere on the single layer named <paramref name="layerName"/>
+    /// (an unknown name selects layer 31); calls <paramref name="onDetect"/> with the first, or <paramref name="onMissing"/>.
+    /// </summary>
+    public static bool DetectLayer(Vector3 center, float radius, string layerName, Action<Collider>? onDetect, Action? onMissing)
+    {
+        var index = Engine.RequireCurrent().Layers.NameToLayer(layerName);
+        var mask = new LayerMask(1 << (index & 31));
+        var found = Physics.OverlapSphere(center, radius, mask);
+        if (found.Length > 0)
+        {
+            onDetect.Call(found[0]);
+            return true;
+        }
+
+        onMissing.Call();
+        return false;
+    }
 
     /// <summary>Sets the layer of the object and of every object below it.</summary>
     public static void SetLayerRecursive(SceneObject sceneObject, int layer) => SetLayerInternal(sceneObject.Transform, layer);

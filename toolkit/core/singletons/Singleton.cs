@@ -103,12 +103,6 @@ public abstract class Singleton<T, P1, P2> : Component
             return false;
         }
 
-        // Registered by I before this handler ran (a component added inside a creation batch wakes later).
-        if (IsDontDestoryOnLoad)
-        {
-            Engine.RequireCurrent().Scenes.Keep(SceneObject);
-        }
-
         return true;
     }
 
@@ -118,7 +112,11 @@ public abstract class Singleton<T, P1, P2> : Component
         sceneObject.Transform.LocalPosition = Vector3.Zero;
         sceneObject.Transform.LocalRotation = Quaternion.Identity;
         sceneObject.Transform.LocalScale = Vector3.One;
-        return sceneObject.AddComponent<T>();
+        var component = sceneObject.AddComponent<T>();
+
+        // Inside a creation batch (a scene builder) the creation handler would wait; it runs before the store.
+        sceneObject.Engine.AwakeNow(component);
+        return component;
     }
 
     private static T LoadFromTemplate()

@@ -37,7 +37,9 @@ public abstract class SingletonComponent<T> : Component, SingletonInterface
                 sceneObject.Transform.LocalPosition = Vector3.Zero;
                 sceneObject.Transform.LocalRotation = Quaternion.Identity;
                 sceneObject.Transform.LocalScale = Vector3.One;
-                instance = sceneObject.AddComponent<T>();
+                var component = sceneObject.AddComponent<T>();
+                sceneObject.Engine.AwakeNow(component);
+                instance = component;
             }
 
             return instance.IsAlive() ? instance : null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Versefold.Platform.Engine;
 using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.Toolkit.Tests.Core.Extensions;
@@ -169,9 +170,16 @@ public sealed class SequenceExtensionTests : IDisposable
     [Fact]
     public void RandomRangeAskingForMoreThanThereIsReturnsEachDistinctElementOnce()
     {
+        using var host = new HeadlessHost();
+
         var picked = new[] { 1, 1, 2 }.RandomRange(3);
 
+        Assert.Empty(host.Log.Entries);
         Assert.Equal(new[] { 1, 2 }, picked.Order());
+
+        new[] { 1, 2 }.RandomRange(3);
+        Assert.Equal(new[] { "要素数おかしいで" }, host.Log.Messages(LogLevel.Info));
+
         Assert.Empty(new int[0].RandomRange(2));
     }
 

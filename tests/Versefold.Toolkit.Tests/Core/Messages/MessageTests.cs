@@ -1,3 +1,4 @@
+using Versefold.Platform.Engine;
 using Versefold.Toolkit.Core.Messages;
 
 namespace Versefold.Toolkit.Tests.Core.Messages;
@@ -131,6 +132,21 @@ public sealed class MessageTests : IDisposable
         Message.Send(new CustomSingleMessage<int> { Value = 1 });
 
         Assert.Equal(new[] { "l:1" }, _calls);
+    }
+
+    [Fact]
+    public void AnAbsentCallbackIsRefusedWithAnError()
+    {
+        using var host = new HeadlessHost();
+
+        Message.AddListener("ping", null!);
+        Message.AddListener<CustomSingleMessage<int>>(null!);
+        Message.Send("ping");
+        Message.Send(new CustomSingleMessage<int> { Value = 1 });
+
+        Assert.Equal(
+            new[] { "Failed to add Message Listener because the given callback is null!", "Failed to add Message Listener because the given callback is null!" },
+            host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class DeepCopyTests
             Children = { new Node { Name = "child" } },
         };
 
-        var copy = DeepCopier.Copy(source);
+        var copy = SceneObjectUtility.DeepCopy(source);
 
         Assert.NotSame(source, copy);
         Assert.Equal("root", copy.Name);
@@ -100,7 +100,7 @@ public sealed class DeepCopyTests
         a.Children.Add(b);
         a.Anything = a.Children;
 
-        var copy = DeepCopier.Copy(a);
+        var copy = SceneObjectUtility.DeepCopy(a);
 
         Assert.Same(copy, copy.Next!.Next);
         Assert.Same(copy.Next, copy.Children[0]);
@@ -111,7 +111,7 @@ public sealed class DeepCopyTests
     [Fact]
     public void NonSerializedFieldsStartEmpty()
     {
-        var copy = DeepCopier.Copy(new Node { Cache = "cached" });
+        var copy = SceneObjectUtility.DeepCopy(new Node { Cache = "cached" });
         Assert.Null(copy.Cache);
     }
 
@@ -123,7 +123,7 @@ public sealed class DeepCopyTests
         var set = new HashSet<Key> { key };
         var graph = new object[] { source, set, key };
 
-        var copy = DeepCopier.Copy(graph);
+        var copy = SceneObjectUtility.DeepCopy(graph);
 
         var copiedMap = (Dictionary<Key, string>)copy[0];
         var copiedSet = (HashSet<Key>)copy[1];
@@ -138,7 +138,7 @@ public sealed class DeepCopyTests
     public void DictionaryKeepsItsComparer()
     {
         var source = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase) { ["Haiku"] = 5 };
-        var copy = DeepCopier.Copy(source);
+        var copy = SceneObjectUtility.DeepCopy(source);
 
         Assert.Equal(5, copy["HAIKU"]);
         Assert.Same(source.Comparer, copy.Comparer);
@@ -152,7 +152,7 @@ public sealed class DeepCopyTests
         grid[1, 0] = new Node { Name = "cell" };
         grid[0, 1] = grid[1, 0];
 
-        var copy = DeepCopier.Copy(new object[] { table, grid });
+        var copy = SceneObjectUtility.DeepCopy(new object[] { table, grid });
 
         var tableCopy = (Hashtable)copy[0];
         Assert.Equal(new List<int> { 1 }, tableCopy["k"]);
@@ -166,7 +166,7 @@ public sealed class DeepCopyTests
     [Fact]
     public void InheritedAndReadOnlyFieldsAreCopied()
     {
-        Animal copy = DeepCopier.Copy<Animal>(new Dog { Legs = 3 });
+        Animal copy = SceneObjectUtility.DeepCopy<Animal>(new Dog { Legs = 3 });
 
         var dog = Assert.IsType<Dog>(copy);
         Assert.Equal("woof", dog.Sound);
@@ -176,16 +176,16 @@ public sealed class DeepCopyTests
     [Fact]
     public void PlainValuesAndNullComeBackAsTheyAre()
     {
-        Assert.Equal(42, DeepCopier.Copy(42));
-        Assert.Equal("text", DeepCopier.Copy("text"));
-        Assert.Null(DeepCopier.Copy<Node?>(null));
-        Assert.Equal(new DateTime(2019, 5, 1), DeepCopier.Copy(new DateTime(2019, 5, 1)));
+        Assert.Equal(42, SceneObjectUtility.DeepCopy(42));
+        Assert.Equal("text", SceneObjectUtility.DeepCopy("text"));
+        Assert.Null(SceneObjectUtility.DeepCopy<Node?>(null));
+        Assert.Equal(new DateTime(2019, 5, 1), SceneObjectUtility.DeepCopy(new DateTime(2019, 5, 1)));
     }
 
     [Fact]
     public void ATypeThatIsNotMarkedSerializableFails()
     {
-        var error = Assert.Throws<SerializationException>(() => DeepCopier.Copy(new List<object> { new NotMarked() }));
+        var error = Assert.Throws<SerializationException>(() => SceneObjectUtility.DeepCopy(new List<object> { new NotMarked() }));
         Assert.Contains(nameof(NotMarked), error.Message, StringComparison.Ordinal);
     }
 
@@ -193,6 +193,6 @@ public sealed class DeepCopyTests
     public void DelegatesInTheGraphFail()
     {
         var node = new Node { Anything = new Action(() => { }) };
-        Assert.Throws<SerializationException>(() => DeepCopier.Copy(node));
+        Assert.Throws<SerializationException>(() => SceneObjectUtility.DeepCopy(node));
     }
 }

@@ -25,6 +25,25 @@ public sealed class SingletonComponentTests : IDisposable
     }
 
     [Fact]
+    public void FirstUseInsideASceneBuilderRegistersBeforeTheBuilderGoesOn()
+    {
+        PlainSingleton? first = null;
+        PlainSingleton? again = null;
+        SceneCatalog.Register("SingletonComponentBuilder", _ =>
+        {
+            first = PlainSingleton.Instance;
+            again = PlainSingleton.Instance;
+        });
+
+        _host.LoadScene("SingletonComponentBuilder");
+
+        Assert.NotNull(first);
+        Assert.Same(first, again);
+        Assert.Single(_host.Engine.FindObjectsOfType<PlainSingleton>(includeInactive: true));
+        Assert.Empty(_host.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
     public void ASecondComponentLogsAndDestroysItsWholeObject()
     {
         var first = PlainSingleton.Instance!;

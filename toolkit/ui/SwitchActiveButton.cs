@@ -1,7 +1,7 @@
 using Versefold.Platform.Engine;
 using Versefold.Platform.UI;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Each click of the button on this object shows its target if hidden and hides it if shown.</summary>
 public sealed class SwitchActiveButton : Component

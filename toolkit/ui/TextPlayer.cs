@@ -2,7 +2,7 @@ using Versefold.Platform.Engine;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Reveals a text character by character (typewriter) and tells every frame whether it is still talking.</summary>
 public sealed class TextPlayer : Component

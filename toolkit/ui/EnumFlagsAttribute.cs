@@ -1,4 +1,4 @@
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Marks an enum field that a scene editor draws as a set of flags; no effect at run time.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

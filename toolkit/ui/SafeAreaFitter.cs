@@ -2,7 +2,7 @@ using System.Numerics;
 using Versefold.Platform.Engine;
 using Versefold.Platform.UI;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Keeps its UI rectangle's anchors inside the screen's safe area, once, at creation.</summary>
 public sealed class SafeAreaFitter : Component

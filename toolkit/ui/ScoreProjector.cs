@@ -6,7 +6,7 @@ using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Singletons;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Shows a score number that rises and disappears.</summary>
 public sealed class ScoreProjector : SingletonComponent<ScoreProjector>

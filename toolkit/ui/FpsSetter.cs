@@ -1,6 +1,6 @@
 using Versefold.Platform.Engine;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Sets the game's target frame rate at its first frame; 0 stands for the host's default.</summary>
 public sealed class FpsSetter : Component

@@ -1,6 +1,6 @@
 using Versefold.Platform.Engine.Rendering;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>
 /// The part of the screen that no notch, rounded corner or system bar covers, in pixels from the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Versefold.Platform.Engine;
 using Versefold.Toolkit.Core.Resources;
 
-namespace Versefold.App.Shell.Layout;
+namespace Versefold.Toolkit.UI;
 
 /// <summary>Spins its object by fixed degrees per frame about its own axes (a waiting spinner).</summary>
 public sealed class AutoRotator : Component

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Versefold.App.Storage;
+using Versefold.Platform.Engine;
+using Versefold.Platform.UI;
+
+namespace Versefold.LyricList;
+
+/// <summary>
+/// Feeds a recycling list with poems: stored poems become lyric cells, ranking entries ranking cells with
+/// a like button, and anything else (the placeholder of an empty list) an empty cell.
+/// </summary>
+public sealed class LyricListController : Component, IRecyclingListDataSource
+{
+    /// <summary>Height of every cell, in layout units.</summary>
+    public const float CellSize = 321.8f;
+
+    private List<ScrollModelBase> _models = new();
+
+    // Set by the scene.
+    internal Template? _lyricCellViewOrigin;
+    internal Template? _rankingCellViewOrigin;
+    internal Template? _emptyViewOrigin;
+    internal RecyclingListView? _scroller;
+
+    /// <summary>The models shown, in display order (the list given to <see cref="Initialize"/> itself).</summary>
+    public IReadOnlyList<ScrollModelBase> Models => _models;
+
+    /// <summary>The list view fed by this controller.</summary>
+    public RecyclingListView? Scroller => _scroller;
+
+    /// <summary>Shows <paramref name="models"/> from the top, replacing what was shown.</summary>
+    public void Initialize(List<ScrollModelBase> models)
+    {
+        _models = models ?? new List<ScrollModelBase>();
+        if (_scroller == null)
+        {
+            return;
+        }
+
+        _scroller.DataSource = this;
+        _scroller.ReloadData(0);
+    }
+
+    public int GetNumberOfCells(RecyclingListView view) => _models.Count;
+
+    public float GetCellSize(RecyclingListView view, int dataIndex) => CellSize;
+
+    public RecyclingListCell GetCell(RecyclingListView view, int dataIndex, int cellIndex)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        var model = dataIndex >= 0 && dataIndex < _models.Count ? _models[dataIndex] : null;
+        var index = dataIndex.ToString(CultureInfo.InvariantCulture);
+        switch (model)
+        {
+            case FilledLyricModel filled:
+                {
+                    var cell = view.DequeueCell<LyricCellView>(Prototype(_lyricCellViewOrigin, nameof(_lyricCellViewOrigin)));
+                    cell.SceneObject.Name = "Lyric" + index;
+                    cell.ApplyModel(filled);
+                    return cell;
+                }
+
+            case RankingLyricModel ranking:
+                {
+                    var cell = view.DequeueCell<RankingCellView>(Prototype(_rankingCellViewOrigin, nameof(_rankingCellViewOrigin)));
+                    cell.SceneObject.Name = "RankingLyric" + index;
+                    cell.ApplyModel(ranking);
+                    cell.SetListener(OnLike);
+                    return cell;
+                }
+
+            default:
+                {
+                    var cell = view.DequeueCell<EmptyCellView>(Prototype(_emptyViewOrigin, nameof(_emptyViewOrigin)));
+                    cell.SceneObject.Name = "Empty" + index;
+                    return cell;
+                }
+        }
+    }
+
+    // The count is raised in the model, so the screen keeps it; the store adds the like on its side.
+    private void OnLike(RankingLyricModel model)
+    {
+        model.Entity.Like += 1;
+        var log = SceneObject.Engine.Log;
+        RemoteDBConnector.I.UpdateLike(model.Entity, ok => log.Info(string.Format(CultureInfo.InvariantCulture, "よきかな成功?->{0}", ok)));
+    }
+
+    private static Template Prototype(Template? prototype, string field) =>
+        prototype ?? throw new InvalidOperationException($"The list has no cell prototype in {field}.");
+}

@@ -1,0 +1,57 @@
+using Versefold.App.Compose;
+using Versefold.Platform.UI;
+using Versefold.Toolkit.Core.Resources;
+
+namespace Versefold.LyricList;
+
+/// <summary>A list cell showing one stored poem: its three lines, date and author.</summary>
+public class LyricCellView : RecyclingListCell
+{
+    // Set by the cell template.
+    internal Components _components;
+
+    /// <summary>The cell's labels.</summary>
+    public Components Labels => _components;
+
+    /// <summary>Fills the cell with a poem of the local store.</summary>
+    public void ApplyModel(FilledLyricModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var entity = model.Entity;
+        SetText(_components.First5, entity?.First5);
+        SetText(_components.Middle7, entity?.Middle7);
+        SetText(_components.Last5, entity?.Last5);
+        SetText(_components.Date, TimeUtil.GetTimeStampBySecnods(entity?.TimeStamp ?? 0));
+        if (model.LyricMode == LyricMode.Duet)
+        {
+            _components.Partner.SetActive(true);
+            SetText(_components.Partner, entity?.PartnerName);
+        }
+        else
+        {
+            _components.Partner.SetActive(false);
+        }
+
+        SetText(_components.Author, model.AuthorName);
+        _components.Like.SetActive(false);
+    }
+
+    /// <summary>Sets a label's text as written (labels never interpret markup unless told to).</summary>
+    protected static void SetText(Label? label, string? text)
+    {
+        if (label != null)
+        {
+            label.Text = text ?? string.Empty;
+        }
+    }
+
+    /// <summary>The labels of a cell, in order.</summary>
+    public readonly record struct Components(
+        Label? First5,
+        Label? Middle7,
+        Label? Last5,
+        Label? Date,
+        Label? Author,
+        Label? Partner,
+        Label? Like);
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Versefold.App.Compose;
+using Versefold.App.Shell;
+using Versefold.Platform.Engine;
+using Versefold.Platform.UI;
+using Versefold.Toolkit.Core.Extensions;
+using Versefold.Toolkit.Core.Resources;
+
+namespace Versefold.LyricList;
+
+/// <summary>A list cell showing one ranking entry, with its like count and the like button.</summary>
+public sealed class RankingCellView : LyricCellView
+{
+    /// <summary>The word after a like count.</summary>
+    public const string LikeWord = "よきかな";
+
+    private static readonly string[] Separator = [GlobalParam.LyricSeparator];
+
+    // Set by the cell template.
+    internal Button? _rankingButton;
+    internal SceneObject? _liked;
+
+    private RankingLyricModel? _model;
+
+    /// <summary>The entry shown now.</summary>
+    public RankingLyricModel? Model => _model;
+
+    /// <summary>Fills the cell with a ranking entry; an entry whose text is not three lines leaves the labels as they were.</summary>
+    public void ApplyModel(RankingLyricModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        _model = model;
+        if (_rankingButton != null)
+        {
+            _rankingButton.Interactable = !model.Liked;
+        }
+
+        var entity = model.Entity;
+        var lines = (entity.Lyric ?? string.Empty).Split(Separator, StringSplitOptions.None);
+        if (lines.Length != 3)
+        {
+            return;
+        }
+
+        SetText(Labels.First5, lines[0]);
+        SetText(Labels.Middle7, lines[1]);
+        SetText(Labels.Last5, lines[2]);
+        SetText(Labels.Author, entity.Author1);
+        Labels.Partner.SetActive(entity.Mode == LyricMode.Duet);
+        SetText(Labels.Partner, entity.Author2);
+        SetText(Labels.Date, TimeUtil.GetTimeStampBySecnods(entity.TimeStamp));
+        Labels.Like.SetActive(entity.Like >= 0);
+        _liked?.SetActive(model.Liked);
+        if (entity.Like >= 0)
+        {
+            SetText(Labels.Like, entity.Like.ToString(CultureInfo.InvariantCulture) + LikeWord);
+        }
+    }
+
+    /// <summary>Makes the like button call <paramref name="onTap"/> with the entry shown, then mark it liked.</summary>
+    public void SetListener(Action<RankingLyricModel>? onTap)
+    {
+        if (_rankingButton == null)
+        {
+            return;
+        }
+
+        _rankingButton.OnClick.RemoveAllListeners();
+        _rankingButton.OnClick.AddListener(() =>
+        {
+            var model = _model;
+            if (model == null || model.Liked)
+            {
+                // Nothing shown yet, or a tap that slipped in after the like.
+                return;
+            }
+
+            onTap.Call(model);
+            _rankingButton.Interactable = false;
+            model.Liked = true;
+            ApplyModel(model);
+        });
+    }
+}

@@ -1,0 +1,188 @@
+using Versefold.App.Compose;
+using Versefold.App.Shell;
+using Versefold.App.Storage;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Tween;
+using Versefold.Platform.UI;
+
+namespace Versefold.LyricList;
+
+/// <summary>
+/// The ranking screen: one tab per mode and a sort button, each list the top 10 of the online ranking,
+/// cached for the life of the screen so that switching back costs no request and keeps the likes given.
+/// </summary>
+public sealed class RankingScene : Component
+{
+    /// <summary>Seconds of the fade-in.</summary>
+    public const float FadeDuration = 0.5f;
+
+    /// <summary>Entries per list.</summary>
+    public const int ListCount = 10;
+
+    /// <summary>The dialog shown when the ranking does not come.</summary>
+    public const string TimeOutMessage = "通信に\n失敗しました\n電波どこ";
+
+    // Set by the scene.
+    internal CanvasGroup? _canvasGroup;
+    internal List<RankingTab> _tabs = new();
+    internal LyricListController? _scrollController;
+    internal Button? _sortButton;
+    internal Label? _sortText;
+    internal SceneLoadButton? _return;
+
+    private bool _connecting;
+    private LyricMode _selectedMode;
+    private DBSortType _sortType;
+    private Dictionary<string, List<ScrollModelBase>> _modelCache = new();
+
+    /// <summary>A fetch is under way; tabs and the sort button are ignored meanwhile.</summary>
+    public bool IsConnecting => _connecting;
+
+    public LyricMode SelectedMode => _selectedMode;
+
+    public DBSortType SortType => _sortType;
+
+    /// <summary>The cache key of a mode and an order, as "Solo_Like".</summary>
+    public static string CacheKey(LyricMode mode, DBSortType sort) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", mode, sort);
+
+    /// <summary>The cached list of a mode and an order, or null when it was not fetched on this visit.</summary>
+    public IReadOnlyList<ScrollModelBase>? CachedList(LyricMode mode, DBSortType sort) =>
+        _modelCache.TryGetValue(CacheKey(mode, sort), out var list) ? list : null;
+
+    protected override void Awake()
+    {
+        if (_canvasGroup != null)
+        {
+            _canvasGroup.Alpha = 0;
+            _canvasGroup.FadeTo(1, FadeDuration);
+        }
+
+        _modelCache = new Dictionary<string, List<ScrollModelBase>>();
+        _sortType = DBSortType.Like;
+        SetSortLabel();
+        _selectedMode = LyricMode.Duet;
+    }
+
+    protected override void Start()
+    {
+        Switch(LyricMode.Duet);
+        foreach (var tab in _tabs)
+        {
+            tab?.AddListener(mode =>
+            {
+                if (!_connecting)
+                {
+                    Switch(mode);
+                }
+            });
+        }
+
+        _sortButton?.OnClick.AddListener(OnSort);
+    }
+
+    private static string GetSortText(DBSortType sort) => sort switch
+    {
+        DBSortType.Like => "よきかな順",
+        DBSortType.Date => "新着順",
+        _ => string.Empty,
+    };
+
+    private void OnSort()
+    {
+        if (_connecting)
+        {
+            return;
+        }
+
+        _sortType = (DBSortType)(((int)_sortType + 1) % 2);
+        SetSortLabel();
+        RefreshScroll(_selectedMode, _sortType);
+    }
+
+    private void Switch(LyricMode mode)
+    {
+        if (_connecting)
+        {
+            return;
+        }
+
+        _selectedMode = mode;
+        foreach (var tab in _tabs)
+        {
+            tab?.SwitchSelected(tab.ModeTab == mode);
+        }
+
+        RefreshScroll(mode, _sortType);
+    }
+
+    private void RefreshScroll(LyricMode mode, DBSortType sort)
+    {
+        if (_connecting)
+        {
+            return;
+        }
+
+        var key = CacheKey(mode, sort);
+        if (_modelCache.TryGetValue(key, out var cached))
+        {
+            _scrollController?.Initialize(cached);
+            return;
+        }
+
+        _connecting = true;
+        RemoteDBConnector.I.GetRankingList(mode, entries => OnList(mode, key, entries), OnTimeOut, sort, ListCount);
+    }
+
+    private void OnList(LyricMode mode, string key, List<FireRankingEntity> entries)
+    {
+        Log.Info("ランキング一覧取得終了:" + mode);
+        if (!this.IsAlive())
+        {
+            return;
+        }
+
+        _connecting = false;
+        var list = new List<ScrollModelBase>();
+        if (entries == null || entries.Count == 0)
+        {
+            list.Add(new EmptyLyricModel());
+        }
+        else
+        {
+            foreach (var entry in entries)
+            {
+                list.Add(new RankingLyricModel(entry, mode));
+            }
+        }
+
+        _scrollController?.Initialize(list);
+        _modelCache[key] = list;
+    }
+
+    private void OnTimeOut()
+    {
+        // The request outlives the screen: a time-out after leaving must not raise this screen's dialog elsewhere.
+        if (!this.IsAlive())
+        {
+            Log.Info("Ranking time-out after the screen was left");
+            return;
+        }
+
+        var back = _return;
+        GlobalDialog.I.Show(TimeOutMessage, () =>
+        {
+            if (back.IsAlive())
+            {
+                back!.LoadScene();
+            }
+        });
+    }
+
+    private void SetSortLabel()
+    {
+        if (_sortText != null)
+        {
+            _sortText.Text = GetSortText(_sortType);
+        }
+    }
+}

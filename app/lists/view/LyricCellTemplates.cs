@@ -1,0 +1,123 @@
+using System.Numerics;
+using Versefold.App.Scenes;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.UI;
+
+namespace Versefold.LyricList;
+
+/// <summary>
+/// The cell prototypes of the list screens: a paper card with the poem in three staggered Mincho lines,
+/// the author and date below; ranking cells add the vermilion like seal and the count.
+/// </summary>
+public static class LyricCellTemplates
+{
+    /// <summary>The like seal's glyph ("good").</summary>
+    public const string SealGlyph = "良";
+
+    public static readonly Template Lyric = new("Lists/LyricCell", () => BuildLyric<LyricCellView>("LyricCell").SceneObject);
+
+    public static readonly Template Ranking = new("Lists/RankingCell", BuildRanking);
+
+    public static readonly Template Empty = new("Lists/EmptyCell", BuildEmpty);
+
+    /// <summary>The text of the empty cell.</summary>
+    public const string EmptyText = "まだ句がありません";
+
+    private const float Inset = 36;
+    private const float PoemSize = 42;
+    private const float LineStep = 62;
+    private const float Indent = 44;
+
+    private static T BuildLyric<T>(string name)
+        where T : LyricCellView, new()
+    {
+        var root = SceneObject.CreateUI(name);
+        var face = Card(root);
+
+        // Three lines stepping in, the way a poem is set across a card.
+        var first = Line(face, "First5", 0);
+        var middle = Line(face, "Middle7", 1);
+        var last = Line(face, "Last5", 2);
+
+        var author = UiFactory.Placed(face, "Author", Vector2.Zero, new Vector2(250, 40), new Vector2(Inset, 26), Vector2.Zero);
+        var authorLabel = Small(author, ShellLook.Ink, 28, TextAnchor.LowerLeft);
+
+        var partner = UiFactory.Placed(face, "Partner", Vector2.Zero, new Vector2(230, 40), new Vector2(Inset + 280, 26), Vector2.Zero);
+        var partnerLabel = Small(partner, ShellLook.Ink, 28, TextAnchor.LowerLeft);
+        var with = UiFactory.Placed(partner, "With", Vector2.Zero, new Vector2(30, 40), new Vector2(-32, 0), Vector2.Zero);
+        Small(with, ShellLook.SoftInk, 26, TextAnchor.LowerCenter).Text = "と";
+
+        var date = UiFactory.Placed(face, "Date", new Vector2(1, 0), new Vector2(300, 34), new Vector2(-Inset, 28), new Vector2(1, 0));
+        var dateLabel = Small(date, ShellLook.SoftInk, 22, TextAnchor.LowerRight);
+
+        var like = UiFactory.Placed(face, "Like", Vector2.One, new Vector2(220, 36), new Vector2(-Inset - 74, -152), new Vector2(0.5f, 1));
+        var likeLabel = Small(like, ShellLook.Accent, 26, TextAnchor.MiddleCenter);
+
+        var cell = root.AddComponent<T>();
+        cell._components = new LyricCellView.Components(
+            first, middle, last, dateLabel, authorLabel, partnerLabel, likeLabel);
+        return cell;
+    }
+
+    private static SceneObject BuildRanking()
+    {
+        var cell = BuildLyric<RankingCellView>("RankingCell");
+        var face = cell.SceneObject.Transform.GetChild(0).GetChild(0).SceneObject;
+
+        var seal = UiFactory.Placed(face, "LikeButton", Vector2.One, new Vector2(104, 104), new Vector2(-Inset - 22, -36), Vector2.One);
+        UiFactory.Fill(seal, ShellLook.Accent, raycastTarget: true);
+        var paper = UiFactory.Filled(seal, "Paper", 5);
+        UiFactory.Fill(paper, ShellLook.Card);
+        UiFactory.Text(UiFactory.Filled(paper, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: ShellLook.Accent);
+        var button = seal.AddComponent<Button>();
+        button.TargetGraphic = paper.GetComponent<Image>();
+        // A liked seal stays bright: the stamped marker shows the state, not a grey tint.
+        button.DisabledTint = DrawColor.White;
+
+        var stamped = UiFactory.Filled(seal, "Liked");
+        UiFactory.Fill(stamped, ShellLook.Accent);
+        UiFactory.Text(UiFactory.Filled(stamped, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: ShellLook.Card);
+        stamped.SetActive(false);
+
+        cell._rankingButton = button;
+        cell._liked = stamped;
+        return cell.SceneObject;
+    }
+
+    private static SceneObject BuildEmpty()
+    {
+        var root = SceneObject.CreateUI("EmptyCell");
+        var face = Card(root);
+        var text = UiFactory.Filled(face, "Text", 20);
+        UiFactory.Text(text, EmptyText, 38, font: FontFace.Poem, color: ShellLook.SoftInk);
+        root.AddComponent<EmptyCellView>();
+        return root;
+    }
+
+    // A framed card inset in the cell, clipping what a long line would spill.
+    private static SceneObject Card(SceneObject root)
+    {
+        var card = UiFactory.Filled(root, "Card");
+        card.UIRect!.OffsetMin = new Vector2(0, 10);
+        card.UIRect.OffsetMax = new Vector2(0, -10);
+        var face = UiFactory.Framed(card, ShellLook.Card, ShellLook.Line, 2);
+        face.AddComponent<RectMask>();
+        return face;
+    }
+
+    private static Label Line(SceneObject face, string name, int row)
+    {
+        var line = UiFactory.Placed(face, name, new Vector2(0, 1), new Vector2(460, 58), new Vector2(Inset + (row * Indent), -28 - (row * LineStep)), new Vector2(0, 1));
+        var label = UiFactory.Text(line, string.Empty, PoemSize, TextAnchor.MiddleLeft, FontFace.Poem, ShellLook.Ink);
+        label.Wrap = false;
+        return label;
+    }
+
+    private static Label Small(SceneObject target, DrawColor color, float size, TextAnchor alignment)
+    {
+        var label = UiFactory.Text(target, string.Empty, size, alignment, FontFace.Ui, color);
+        label.Wrap = false;
+        return label;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Versefold.App.Compose;
+using Versefold.App.Shell;
+using Versefold.LyricList;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Scenes.Ranking;
+
+/// <summary>The ranking scene: title, the mode tabs and the sort button, the list, the way back.</summary>
+public static class RankingSceneBuilder
+{
+    /// <summary>The tabs: object name, caption, mode.</summary>
+    public static IReadOnlyList<(string Name, string Caption, LyricMode Mode)> Tabs { get; } =
+    [
+        ("SoloTab", "ひとりで", LyricMode.Solo),
+        ("DuetTab", "ふたりで", LyricMode.Duet),
+    ];
+
+    public const string SortButtonName = "SortButton";
+
+    public const string BackButtonName = "BackButton";
+
+    public const string Title = "みんなの句";
+
+    /// <summary>Registers the scene under the name the title's button loads.</summary>
+    public static void Register() => SceneCatalog.Register(SceneNames.Ranking, Build);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiFactory.Canvas("RankingCanvas", ShellLook.ScreenSortOrder);
+        var screen = UiFactory.Filled(canvas, "Screen");
+        var group = screen.AddComponent<CanvasGroup>();
+        UiFactory.Fill(screen, ShellLook.Paper);
+
+        var heading = UiFactory.Band(screen, "Title", 1, 100, -86);
+        UiFactory.Text(heading, Title, ShellLook.HeadingSize + 16, font: FontFace.Poem);
+        var rule = UiFactory.Placed(screen, "TitleRule", new Vector2(0.5f, 1), new Vector2(64, 5), new Vector2(0, -152));
+        UiFactory.Fill(rule, ShellLook.Accent);
+
+        var tabs = new List<RankingTab>();
+        for (var i = 0; i < Tabs.Count; i++)
+        {
+            var (name, caption, mode) = Tabs[i];
+            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 222), -192)));
+        }
+
+        var sortObject = UiFactory.Placed(screen, SortButtonName, Vector2.One, new Vector2(230, 84), new Vector2(-32, -192), Vector2.One);
+        var sortButton = UiFactory.Button(sortObject, string.Empty, ShellLook.BodySize - 2);
+        var sortText = sortObject.GetComponentInChildren<Label>()!;
+
+        var list = LyricListViewBuilder.Build(screen, top: 300, bottom: 170);
+
+        var back = UiFactory.Placed(screen, BackButtonName, new Vector2(0.5f, 0), new Vector2(440, 100), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var backButton = UiFactory.Button(back, "タイトルへ戻る", ShellLook.BodySize);
+        var loader = back.AddComponent<SceneLoadButton>();
+        loader._button = backButton;
+        loader._nextScene = SceneNames.Outgame;
+        loader._canvasGroup = group;
+        loader._fade = true;
+
+        var controller = new SceneObject(nameof(RankingScene)).AddComponent<RankingScene>();
+        controller._canvasGroup = group;
+        controller._tabs = tabs;
+        controller._scrollController = list;
+        controller._sortButton = sortButton;
+        controller._sortText = sortText;
+        controller._return = loader;
+    }
+
+    private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)
+    {
+        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(210, 84), position, new Vector2(0, 1));
+        var face = UiFactory.Framed(tabObject, RankingTab.IdleFace, ShellLook.Ink, 2);
+        var label = UiFactory.Text(UiFactory.Filled(face, "Caption"), caption, ShellLook.BodySize, font: FontFace.Ui);
+        var button = tabObject.AddComponent<Button>();
+        button.TargetGraphic = face.GetComponent<Image>();
+        // The selected tab is dark on purpose, not greyed out.
+        button.DisabledTint = DrawColor.White;
+
+        var tab = tabObject.AddComponent<RankingTab>();
+        tab._tab = face.GetComponent<Image>();
+        tab._content = label;
+        tab._button = button;
+        tab.ModeTab = mode;
+        return tab;
+    }
+}

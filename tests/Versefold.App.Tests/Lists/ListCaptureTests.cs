@@ -1,0 +1,169 @@
+using StbImageSharp;
+using Versefold.App.Compose;
+using Versefold.App.Scenes;
+using Versefold.App.Scenes.OwnWorks;
+using Versefold.App.Scenes.Ranking;
+using Versefold.App.Shell;
+using Versefold.App.Storage;
+using Versefold.App.Tests.Storage;
+using Versefold.Desktop.Hosting;
+using Versefold.LyricList;
+using Versefold.Platform.Engine;
+using Versefold.Platform.Online;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Tests.Lists;
+
+/// <summary>The ranking and own-works screens drawn in the real window, offscreen, and captured.</summary>
+public sealed class ListCaptureTests : IDisposable
+{
+    private static readonly (byte R, byte G, byte B) Vermilion = (0xB7, 0x35, 0x2A);
+    private readonly string _folder = Directory.CreateTempSubdirectory("versefold-lists-capture-").FullName;
+
+    public void Dispose()
+    {
+        SceneCatalog.Unregister(SceneNames.Ranking);
+        SceneCatalog.Unregister(SceneNames.OwnWorks);
+        TreeDatabase.ResetDefault();
+        Engine.Current = null;
+        if (Environment.GetEnvironmentVariable("VERSEFOLD_KEEP_CAPTURES") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.EnumerateFiles(_folder, "*.png"))
+            {
+                File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+            }
+        }
+
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_ranking_screen_draws_its_cells_likes_and_seals()
+    {
+        await using var server = await RankingServer.StartAsync();
+        var poems = new[]
+        {
+            ("芭蕉", "古池や<br>蛙飛び込む<br>水の音", 12L, "曾良"),
+            ("一茶", "やせ蛙<br>負けるな一茶<br>これにあり", 7L, "白雪"),
+            ("蕪村", "菜の花や<br>月は東に<br>日は西に", 3L, ""),
+            ("子規", "柿食へば<br>鐘が鳴るなり<br>法隆寺", 0L, "虚子"),
+        };
+        foreach (var (author, lyric, like, partner) in poems)
+        {
+            await server.SeedAsync("duet", System.Text.Json.JsonSerializer.Serialize(new { author1 = author, author2 = partner, lyric, like, date = 1_767_000_000L + like }));
+        }
+
+        var engine = NewEngine();
+        var png = Path.Combine(_folder, "ranking.png");
+        var ready = -1;
+        Run(engine, SceneNames.Ranking, png, frame =>
+        {
+            var scene = engine.FindFirstObjectOfType<RankingScene>();
+            if (ready < 0 && scene != null && frame > 2 && !scene.IsConnecting && scene._canvasGroup!.Alpha >= 1)
+            {
+                ready = frame;
+                var second = engine.FindFirstObjectOfType<LyricListController>()!.Scroller!.VisibleCells[1];
+                ((RankingCellView)second)._rankingButton!.Press();
+            }
+
+            // The stamp shows at once; a few frames for the pressed tint to fade.
+            return ready >= 0 && frame == ready + 10;
+        });
+
+        var pixels = Pixels.Load(png);
+        Assert.True(pixels.CountNear(0, 220, 540, 640, Vermilion) > 2000, "no like seals in the list");
+        Assert.True(pixels.CountDark(0, 220, 540, 640) > 5000, "no poems in the list");
+        Assert.True(pixels.CountDark(0, 30, 540, 60) > 300, "no title");
+    }
+
+    [Fact]
+    public void The_own_works_screen_draws_the_stored_poems()
+    {
+        var engine = NewEngine();
+        engine.Settings.SetString(GlobalParam.PlayerNameKey, "詠み人");
+        var store = LocalDBConnector.I;
+        var lines = new[] { ("古池や", "蛙飛び込む", "水の音"), ("閑さや", "岩にしみ入る", "蝉の声"), ("五月雨を", "あつめて早し", "最上川") };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Assert.True(store.Insert(new LyricEntity { First5 = lines[i].Item1, Middle7 = lines[i].Item2, Last5 = lines[i].Item3, PartnerName = "", Date = "", TimeStamp = 1_767_000_000 + (i * 3600) }));
+        }
+
+        var png = Path.Combine(_folder, "ownworks.png");
+        var shown = -1;
+        Run(engine, SceneNames.OwnWorks, png, frame =>
+        {
+            // Once the fade-in is over.
+            if (shown < 0 && engine.FindFirstObjectOfType<LyricListSceneManager>()?._canvasGroup?.Alpha >= 1)
+            {
+                shown = frame;
+            }
+
+            return shown >= 0 && frame == shown + 2;
+        });
+
+        var pixels = Pixels.Load(png);
+        var ink = pixels.CountDark(0, 140, 540, 700);
+        Assert.True(ink > 1500, $"no poems in the list ({ink} dark pixels)");
+        Assert.True(pixels.CountNear(0, 140, 540, 700, Vermilion) < 200, "a like seal on an own work");
+    }
+
+    private Engine NewEngine()
+    {
+        var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
+        Engine.Current = engine;
+        RankingSceneBuilder.Register();
+        OwnWorksSceneBuilder.Register();
+        ShellScenes.Register(engine);
+        return engine;
+    }
+
+    private static void Run(Engine engine, string scene, string png, Func<int, bool> captureAt)
+    {
+        engine.Scenes.Load(scene);
+        DesktopHost.Run(engine, new DesktopHostOptions
+        {
+            Offscreen = true,
+            MaxFrames = 900,
+            StopWhen = () => File.Exists(png),
+            OnFrame = (_, frame) =>
+            {
+                if (captureAt(frame))
+                {
+                    engine.RequestCapture(png);
+                }
+            },
+        });
+        Assert.True(File.Exists(png), "no capture was taken");
+    }
+
+    private sealed class Pixels(int width, int height, byte[] rgba)
+    {
+        public static Pixels Load(string path)
+        {
+            using var stream = File.OpenRead(path);
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            return new Pixels(image.Width, image.Height, image.Data);
+        }
+
+        public int CountDark(int x, int y, int w, int h) => Count(x, y, w, h, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
+
+        public int CountNear(int x, int y, int w, int h, (byte R, byte G, byte B) c, int tolerance = 10) =>
+            Count(x, y, w, h, (r, g, b) => Math.Abs(r - c.R) <= tolerance && Math.Abs(g - c.G) <= tolerance && Math.Abs(b - c.B) <= tolerance);
+
+        private int Count(int x, int y, int w, int h, Func<int, int, int, bool> match)
+        {
+            var count = 0;
+            for (var py = y; py < Math.Min(height, y + h); py++)
+            {
+                for (var px = x; px < Math.Min(width, x + w); px++)
+                {
+                    var i = ((py * width) + px) * 4;
+                    count += match(rgba[i], rgba[i + 1], rgba[i + 2]) ? 1 : 0;
+                }
+            }
+
+            return count;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Versefold.App.Shell;
+using Versefold.Platform.Engine;
+
+namespace Versefold.App.Tests.Shell;
+
+public sealed class UserDataHolderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        UserDataHolder.ReturedFromIngame = false;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void PlayerNameIsNanashiUntilANameIsStored()
+    {
+        Assert.False(Settings.HasKey(GlobalParam.PlayerNameKey));
+        Assert.Equal("名無し", UserDataHolder.PlayerName);
+    }
+
+    [Theory]
+    [InlineData("芭蕉")]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void AStoredNameIsReadAsStoredEvenWhenEmpty(string name)
+    {
+        Settings.SetString("PlayerName", name);
+        Assert.Equal(name, UserDataHolder.PlayerName);
+    }
+
+    [Fact]
+    public void PlayerNameIsReadFromTheSettingsEveryTime()
+    {
+        Settings.SetString(GlobalParam.PlayerNameKey, "一茶");
+        Assert.Equal("一茶", UserDataHolder.PlayerName);
+
+        Settings.SetString(GlobalParam.PlayerNameKey, "蕪村");
+        Assert.Equal("蕪村", UserDataHolder.PlayerName);
+
+        Settings.DeleteKey(GlobalParam.PlayerNameKey);
+        Assert.Equal("名無し", UserDataHolder.PlayerName);
+    }
+
+    [Fact]
+    public void TheReturnFlagStartsLoweredAndOutlivesSceneChanges()
+    {
+        Assert.False(UserDataHolder.ReturedFromIngame);
+        SceneCatalog.Register("UserDataHolderTitle", _ => { });
+
+        UserDataHolder.ReturedFromIngame = true;
+        _host.LoadScene("UserDataHolderTitle");
+
+        Assert.True(UserDataHolder.ReturedFromIngame);
+    }
+
+    [Fact]
+    public void SharedConstants()
+    {
+        Assert.Equal("PlayerName", GlobalParam.PlayerNameKey);
+        Assert.Equal("<br>", GlobalParam.LyricSeparator);
+    }
+}
