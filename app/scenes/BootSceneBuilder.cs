@@ -15,10 +15,10 @@ public static class BootSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = UiFactory.Canvas("BootCanvas", ShellLook.ScreenSortOrder);
-        UiFactory.Fill(UiFactory.Filled(canvas, "Background"), ShellLook.Paper);
+        var canvas = UiFactory.Canvas("BootCanvas", AppLook.ScreenSortOrder);
+        UiFactory.Fill(UiFactory.Filled(canvas, "Background"), AppLook.Paper);
         var title = UiFactory.Placed(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(600, 160), new Vector2(0, 80));
-        UiFactory.Text(title, "ヨミツム", ShellLook.TitleSize * 0.8f, font: FontFace.Poem, color: ShellLook.SoftInk);
+        UiFactory.Text(title, "ヨミツム", AppLook.TitleSize * 0.8f, font: FontFace.Poem, color: AppLook.SoftInk);
 
         new SceneObject("ApplicationStarter").AddComponent<ApplicationStarter>();
 

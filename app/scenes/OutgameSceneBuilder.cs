@@ -22,20 +22,20 @@ public static class OutgameSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = UiFactory.Canvas("OutgameCanvas", ShellLook.ScreenSortOrder);
+        var canvas = UiFactory.Canvas("OutgameCanvas", AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
         var group = screen.AddComponent<CanvasGroup>();
-        UiFactory.Fill(screen, ShellLook.Paper);
+        UiFactory.Fill(screen, AppLook.Paper);
 
         var title = UiFactory.Band(screen, "Title", 1, 200, -300);
-        UiFactory.Text(title, "ヨミツム", ShellLook.TitleSize, font: FontFace.Poem);
+        UiFactory.Text(title, "ヨミツム", AppLook.TitleSize, font: FontFace.Poem);
         var rule = UiFactory.Placed(screen, "TitleRule", new Vector2(0.5f, 1), new Vector2(64, 5), new Vector2(0, -420));
-        UiFactory.Fill(rule, ShellLook.Accent);
+        UiFactory.Fill(rule, AppLook.Accent);
         var subtitle = UiFactory.Band(screen, "Subtitle", 1, 60, -480);
-        UiFactory.Text(subtitle, "五・七・五で、ことばをつむぐ", ShellLook.SmallSize + 4, color: ShellLook.SoftInk);
+        UiFactory.Text(subtitle, "五・七・五で、ことばをつむぐ", AppLook.SmallSize + 4, color: AppLook.SoftInk);
 
         var settingObject = UiFactory.Placed(screen, "SettingButton", Vector2.One, new Vector2(160, 76), new Vector2(-36, -40), Vector2.One);
-        var settingButton = UiFactory.Button(settingObject, "設定", ShellLook.SmallSize + 2);
+        var settingButton = UiFactory.Button(settingObject, "設定", AppLook.SmallSize + 2);
 
         var row = UiFactory.Placed(screen, "LyricButtons", new Vector2(0.5f, 0.5f), new Vector2(0, 440), new Vector2(0, -90));
         var buttons = new Button?[Modes.Count];
@@ -43,7 +43,7 @@ public static class OutgameSceneBuilder
         {
             var (name, caption, next, primary) = Modes[i];
             var card = UiFactory.Placed(row, name, new Vector2(0.5f, 0.5f), new Vector2(280, 440), new Vector2(ModeX[i], 0));
-            var button = UiFactory.Button(card, caption, ShellLook.HeadingSize, primary, FontFace.Poem);
+            var button = UiFactory.Button(card, caption, AppLook.HeadingSize, primary, FontFace.Poem);
             var loader = card.AddComponent<SceneLoadButton>();
             loader._button = button;
             loader._nextScene = next;
@@ -74,7 +74,7 @@ public static class OutgameSceneBuilder
         var group = arrowObject.AddComponent<CanvasGroup>();
         // Invisible, but it takes the press over the whole arrow area.
         UiFactory.Fill(arrowObject, new DrawColor(0, 0, 0, 0), raycastTarget: true);
-        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 64, font: FontFace.Poem, color: ShellLook.Accent);
+        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 64, font: FontFace.Poem, color: AppLook.Accent);
         var arrow = arrowObject.AddComponent<ArrowButton>();
         arrow._canvasGroup = group;
         return arrow;

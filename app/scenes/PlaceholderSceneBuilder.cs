@@ -17,20 +17,20 @@ public static class PlaceholderSceneBuilder
 
     public static void Build(string title)
     {
-        var canvas = UiFactory.Canvas("PlaceholderCanvas", ShellLook.ScreenSortOrder);
+        var canvas = UiFactory.Canvas("PlaceholderCanvas", AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
         var group = screen.AddComponent<CanvasGroup>();
         group.Alpha = 0;
         group.FadeTo(1, 0.5f);
-        UiFactory.Fill(screen, ShellLook.Paper);
+        UiFactory.Fill(screen, AppLook.Paper);
 
         var heading = UiFactory.Band(screen, "Title", 1, 120, -220);
-        UiFactory.Text(heading, title, ShellLook.HeadingSize + 12, font: FontFace.Poem);
+        UiFactory.Text(heading, title, AppLook.ScreenHeadingSize, font: FontFace.Poem);
         var note = UiFactory.Band(screen, "Note", 0.5f, 120, 60, 80);
-        UiFactory.Text(note, "この画面は\nただいま準備中です", ShellLook.BodySize, color: ShellLook.SoftInk).LineSpacing = 1.4f;
+        UiFactory.Text(note, "この画面は\nただいま準備中です", AppLook.BodySize, color: AppLook.SoftInk).LineSpacing = 1.4f;
 
         var back = UiFactory.Placed(screen, BackButtonName, new Vector2(0.5f, 0), new Vector2(440, 110), new Vector2(0, 260), new Vector2(0.5f, 0));
-        var button = UiFactory.Button(back, "タイトルへ戻る", ShellLook.BodySize);
+        var button = UiFactory.Button(back, "タイトルへ戻る", AppLook.BodySize);
         var loader = back.AddComponent<SceneLoadButton>();
         loader._button = button;
         loader._nextScene = SceneNames.Outgame;

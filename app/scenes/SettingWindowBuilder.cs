@@ -13,39 +13,39 @@ public static class SettingWindowBuilder
     {
         var windowObject = UiFactory.Filled(parent, nameof(SettingWindow));
         var group = windowObject.AddComponent<CanvasGroup>();
-        UiFactory.Fill(windowObject, ShellLook.Veil, raycastTarget: true);
+        UiFactory.Fill(windowObject, AppLook.Veil, raycastTarget: true);
 
         var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 640), new Vector2(0, -80));
-        var face = UiFactory.Framed(card, ShellLook.Card, ShellLook.Line);
+        var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
 
         var heading = UiFactory.Band(face, "Heading", 1, 70, -80);
-        UiFactory.Text(heading, "名前の設定", ShellLook.HeadingSize, font: FontFace.Poem);
+        UiFactory.Text(heading, "名前の設定", AppLook.HeadingSize, font: FontFace.Poem);
         var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -130));
-        UiFactory.Fill(mark, ShellLook.Accent);
+        UiFactory.Fill(mark, AppLook.Accent);
 
         var currentCaption = UiFactory.Band(face, "CurrentCaption", 1, 44, -180);
-        UiFactory.Text(currentCaption, "いまの名前", ShellLook.SmallSize, color: ShellLook.SoftInk);
+        UiFactory.Text(currentCaption, "いまの名前", AppLook.SmallSize, color: AppLook.SoftInk);
         var current = UiFactory.Band(face, "DefaultName", 1, 80, -238, 40);
-        var defaultName = UiFactory.Text(current, string.Empty, ShellLook.HeadingSize, font: FontFace.Poem);
+        var defaultName = UiFactory.Text(current, string.Empty, AppLook.HeadingSize, font: FontFace.Poem);
 
         var fieldObject = UiFactory.Band(face, "NameInputField", 1, 96, -350, 60);
-        UiFactory.Fill(fieldObject, ShellLook.Paper, raycastTarget: true);
+        UiFactory.Fill(fieldObject, AppLook.Paper, raycastTarget: true);
         var field = fieldObject.AddComponent<TextField>();
-        field.FontSize = ShellLook.BodySize;
-        field.TextColor = ShellLook.Ink;
+        field.FontSize = AppLook.BodySize;
+        field.TextColor = AppLook.Ink;
         field.PlaceholderText = "新しい名前（8文字まで）";
         field.CharacterLimit = PlayerNameRule.MaxLength;
         field.LimitUnit = CharacterLimitUnit.Utf16Units;
         var underline = UiFactory.Placed(fieldObject, "Underline", new Vector2(0.5f, 0), new Vector2(0, 3), Vector2.Zero, new Vector2(0.5f, 0));
         underline.UIRect!.AnchorMin = new Vector2(0, 0);
         underline.UIRect.AnchorMax = new Vector2(1, 0);
-        UiFactory.Fill(underline, ShellLook.Line);
+        UiFactory.Fill(underline, AppLook.Line);
 
         var hint = UiFactory.Band(face, "Hint", 1, 40, -428);
-        UiFactory.Text(hint, "入力して Enter で決まります", ShellLook.SmallSize - 2, color: ShellLook.SoftInk);
+        UiFactory.Text(hint, "入力して Enter で決まります", AppLook.SmallSize - 2, color: AppLook.SoftInk);
 
         var close = UiFactory.Placed(face, "CloseButton", new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 44), new Vector2(0.5f, 0));
-        var closeButton = UiFactory.Button(close, "閉じる", ShellLook.BodySize, primary: true);
+        var closeButton = UiFactory.Button(close, "閉じる", AppLook.BodySize, primary: true);
 
         var window = windowObject.AddComponent<SettingWindow>();
         window._group = group;

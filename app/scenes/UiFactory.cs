@@ -5,7 +5,7 @@ using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes;
 
-/// <summary>Small builders for the shell's UI trees (canvas units of 750 × 1334, y upward).</summary>
+/// <summary>Small builders for every screen's UI tree (canvas units of 750 × 1334, y upward).</summary>
 internal static class UiFactory
 {
     /// <summary>A root object with a scaled canvas over the whole window.</summary>
@@ -25,13 +25,17 @@ internal static class UiFactory
     }
 
     /// <summary>A child that fills its parent, inset by the given offsets.</summary>
-    public static SceneObject Filled(SceneObject parent, string name, float inset = 0)
+    public static SceneObject Filled(SceneObject parent, string name, float inset = 0) =>
+        Filled(parent, name, inset, inset, inset, inset);
+
+    /// <summary>A child that fills its parent, inset on each side.</summary>
+    public static SceneObject Filled(SceneObject parent, string name, float left, float bottom, float right, float top)
     {
         var child = Child(parent, name);
         var rect = child.UIRect!;
         rect.Stretch();
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
+        rect.OffsetMin = new Vector2(left, bottom);
+        rect.OffsetMax = new Vector2(-right, -top);
         return child;
     }
 
@@ -75,15 +79,15 @@ internal static class UiFactory
         label.FontSize = size;
         label.Alignment = alignment;
         label.Font = font;
-        label.Color = color ?? ShellLook.Ink;
+        label.Color = color ?? AppLook.Ink;
         label.RaycastTarget = false;
         return label;
     }
 
     /// <summary>A framed card: a line-coloured edge around a card-coloured face; the face is returned.</summary>
-    public static SceneObject Framed(SceneObject target, DrawColor face, DrawColor edge, float edgeWidth = 3)
+    public static SceneObject Framed(SceneObject target, DrawColor face, DrawColor edge, float edgeWidth = 3, bool raycastTarget = true)
     {
-        Fill(target, edge, raycastTarget: true);
+        Fill(target, edge, raycastTarget);
         var inner = Filled(target, "Face", edgeWidth);
         Fill(inner, face);
         return inner;
@@ -93,9 +97,9 @@ internal static class UiFactory
     public static T Button<T>(SceneObject target, string caption, float size, bool primary = false, FontFace font = FontFace.Ui)
         where T : Button, new()
     {
-        var face = Framed(target, primary ? ShellLook.Accent : ShellLook.Card, primary ? ShellLook.Accent : ShellLook.Line);
+        var face = Framed(target, primary ? AppLook.Accent : AppLook.Card, primary ? AppLook.Accent : AppLook.Line);
         var captionObject = Filled(face, "Caption", 8);
-        var label = Text(captionObject, caption, size, TextAnchor.MiddleCenter, font, primary ? ShellLook.Card : ShellLook.Ink);
+        var label = Text(captionObject, caption, size, TextAnchor.MiddleCenter, font, primary ? AppLook.Card : AppLook.Ink);
         label.LineSpacing = 1.25f;
         var button = target.AddComponent<T>();
         button.TargetGraphic = face.GetComponent<Image>();
@@ -104,4 +108,26 @@ internal static class UiFactory
 
     public static Button Button(SceneObject target, string caption, float size, bool primary = false, FontFace font = FontFace.Ui) =>
         Button<Button>(target, caption, size, primary, font);
+
+    /// <summary>
+    /// Makes <paramref name="target"/> a flat button: a face, edged by a hairline <paramref name="line"/> when given,
+    /// with a centred caption; the whole target tints when pressed.
+    /// </summary>
+    public static Button FlatButton(SceneObject target, string caption, float size, DrawColor face, DrawColor ink, DrawColor? line = null)
+    {
+        var captionHolder = target;
+        if (line is { } edge)
+        {
+            captionHolder = Framed(target, face, edge, 2);
+        }
+        else
+        {
+            Fill(target, face, raycastTarget: true);
+        }
+
+        var button = target.AddComponent<Button>();
+        button.TargetGraphic = target.GetComponent<Image>();
+        Text(Filled(captionHolder, "Caption"), caption, size, color: ink);
+        return button;
+    }
 }

@@ -41,18 +41,18 @@ public static class LyricCellTemplates
         var last = Line(face, "Last5", 2);
 
         var author = UiFactory.Placed(face, "Author", Vector2.Zero, new Vector2(250, 40), new Vector2(Inset, 26), Vector2.Zero);
-        var authorLabel = Small(author, ShellLook.Ink, 28, TextAnchor.LowerLeft);
+        var authorLabel = Small(author, AppLook.Ink, 28, TextAnchor.LowerLeft);
 
         var partner = UiFactory.Placed(face, "Partner", Vector2.Zero, new Vector2(230, 40), new Vector2(Inset + 280, 26), Vector2.Zero);
-        var partnerLabel = Small(partner, ShellLook.Ink, 28, TextAnchor.LowerLeft);
+        var partnerLabel = Small(partner, AppLook.Ink, 28, TextAnchor.LowerLeft);
         var with = UiFactory.Placed(partner, "With", Vector2.Zero, new Vector2(30, 40), new Vector2(-32, 0), Vector2.Zero);
-        Small(with, ShellLook.SoftInk, 26, TextAnchor.LowerCenter).Text = "と";
+        Small(with, AppLook.SoftInk, 26, TextAnchor.LowerCenter).Text = "と";
 
         var date = UiFactory.Placed(face, "Date", new Vector2(1, 0), new Vector2(300, 34), new Vector2(-Inset, 28), new Vector2(1, 0));
-        var dateLabel = Small(date, ShellLook.SoftInk, 22, TextAnchor.LowerRight);
+        var dateLabel = Small(date, AppLook.SoftInk, 22, TextAnchor.LowerRight);
 
         var like = UiFactory.Placed(face, "Like", Vector2.One, new Vector2(220, 36), new Vector2(-Inset - 74, -152), new Vector2(0.5f, 1));
-        var likeLabel = Small(like, ShellLook.Accent, 26, TextAnchor.MiddleCenter);
+        var likeLabel = Small(like, AppLook.Accent, 26, TextAnchor.MiddleCenter);
 
         var cell = root.AddComponent<T>();
         cell._components = new LyricCellView.Components(
@@ -66,18 +66,18 @@ public static class LyricCellTemplates
         var face = cell.SceneObject.Transform.GetChild(0).GetChild(0).SceneObject;
 
         var seal = UiFactory.Placed(face, "LikeButton", Vector2.One, new Vector2(104, 104), new Vector2(-Inset - 22, -36), Vector2.One);
-        UiFactory.Fill(seal, ShellLook.Accent, raycastTarget: true);
+        UiFactory.Fill(seal, AppLook.Accent, raycastTarget: true);
         var paper = UiFactory.Filled(seal, "Paper", 5);
-        UiFactory.Fill(paper, ShellLook.Card);
-        UiFactory.Text(UiFactory.Filled(paper, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: ShellLook.Accent);
+        UiFactory.Fill(paper, AppLook.Card);
+        UiFactory.Text(UiFactory.Filled(paper, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: AppLook.Accent);
         var button = seal.AddComponent<Button>();
         button.TargetGraphic = paper.GetComponent<Image>();
         // A liked seal stays bright: the stamped marker shows the state, not a grey tint.
         button.DisabledTint = DrawColor.White;
 
         var stamped = UiFactory.Filled(seal, "Liked");
-        UiFactory.Fill(stamped, ShellLook.Accent);
-        UiFactory.Text(UiFactory.Filled(stamped, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: ShellLook.Card);
+        UiFactory.Fill(stamped, AppLook.Accent);
+        UiFactory.Text(UiFactory.Filled(stamped, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: AppLook.Card);
         stamped.SetActive(false);
 
         cell._rankingButton = button;
@@ -90,7 +90,7 @@ public static class LyricCellTemplates
         var root = SceneObject.CreateUI("EmptyCell");
         var face = Card(root);
         var text = UiFactory.Filled(face, "Text", 20);
-        UiFactory.Text(text, EmptyText, 38, font: FontFace.Poem, color: ShellLook.SoftInk);
+        UiFactory.Text(text, EmptyText, 38, font: FontFace.Poem, color: AppLook.SoftInk);
         root.AddComponent<EmptyCellView>();
         return root;
     }
@@ -101,7 +101,7 @@ public static class LyricCellTemplates
         var card = UiFactory.Filled(root, "Card");
         card.UIRect!.OffsetMin = new Vector2(0, 10);
         card.UIRect.OffsetMax = new Vector2(0, -10);
-        var face = UiFactory.Framed(card, ShellLook.Card, ShellLook.Line, 2);
+        var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line, 2);
         face.AddComponent<RectMask>();
         return face;
     }
@@ -109,7 +109,7 @@ public static class LyricCellTemplates
     private static Label Line(SceneObject face, string name, int row)
     {
         var line = UiFactory.Placed(face, name, new Vector2(0, 1), new Vector2(460, 58), new Vector2(Inset + (row * Indent), -28 - (row * LineStep)), new Vector2(0, 1));
-        var label = UiFactory.Text(line, string.Empty, PoemSize, TextAnchor.MiddleLeft, FontFace.Poem, ShellLook.Ink);
+        var label = UiFactory.Text(line, string.Empty, PoemSize, TextAnchor.MiddleLeft, FontFace.Poem, AppLook.Ink);
         label.Wrap = false;
         return label;
     }

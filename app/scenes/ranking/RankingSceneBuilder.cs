@@ -29,15 +29,15 @@ public static class RankingSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = UiFactory.Canvas("RankingCanvas", ShellLook.ScreenSortOrder);
+        var canvas = UiFactory.Canvas("RankingCanvas", AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
         var group = screen.AddComponent<CanvasGroup>();
-        UiFactory.Fill(screen, ShellLook.Paper);
+        UiFactory.Fill(screen, AppLook.Paper);
 
         var heading = UiFactory.Band(screen, "Title", 1, 100, -86);
-        UiFactory.Text(heading, Title, ShellLook.HeadingSize + 16, font: FontFace.Poem);
+        UiFactory.Text(heading, Title, AppLook.HeadingSize + 16, font: FontFace.Poem);
         var rule = UiFactory.Placed(screen, "TitleRule", new Vector2(0.5f, 1), new Vector2(64, 5), new Vector2(0, -152));
-        UiFactory.Fill(rule, ShellLook.Accent);
+        UiFactory.Fill(rule, AppLook.Accent);
 
         var tabs = new List<RankingTab>();
         for (var i = 0; i < Tabs.Count; i++)
@@ -47,13 +47,13 @@ public static class RankingSceneBuilder
         }
 
         var sortObject = UiFactory.Placed(screen, SortButtonName, Vector2.One, new Vector2(230, 84), new Vector2(-32, -192), Vector2.One);
-        var sortButton = UiFactory.Button(sortObject, string.Empty, ShellLook.BodySize - 2);
+        var sortButton = UiFactory.Button(sortObject, string.Empty, AppLook.BodySize - 2);
         var sortText = sortObject.GetComponentInChildren<Label>()!;
 
         var list = LyricListViewBuilder.Build(screen, top: 300, bottom: 170);
 
         var back = UiFactory.Placed(screen, BackButtonName, new Vector2(0.5f, 0), new Vector2(440, 100), new Vector2(0, 40), new Vector2(0.5f, 0));
-        var backButton = UiFactory.Button(back, "タイトルへ戻る", ShellLook.BodySize);
+        var backButton = UiFactory.Button(back, "タイトルへ戻る", AppLook.BodySize);
         var loader = back.AddComponent<SceneLoadButton>();
         loader._button = backButton;
         loader._nextScene = SceneNames.Outgame;
@@ -72,8 +72,8 @@ public static class RankingSceneBuilder
     private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)
     {
         var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(210, 84), position, new Vector2(0, 1));
-        var face = UiFactory.Framed(tabObject, RankingTab.IdleFace, ShellLook.Ink, 2);
-        var label = UiFactory.Text(UiFactory.Filled(face, "Caption"), caption, ShellLook.BodySize, font: FontFace.Ui);
+        var face = UiFactory.Framed(tabObject, RankingTab.IdleFace, AppLook.Ink, 2);
+        var label = UiFactory.Text(UiFactory.Filled(face, "Caption"), caption, AppLook.BodySize, font: FontFace.Ui);
         var button = tabObject.AddComponent<Button>();
         button.TargetGraphic = face.GetComponent<Image>();
         // The selected tab is dark on purpose, not greyed out.

@@ -28,11 +28,11 @@ public static class ResultViewBuilder
     /// </summary>
     public static LyricResultView Build(SceneObject parent, bool isSoloMode, bool withRankingButton = true)
     {
-        var root = ComposeUi.Filled(parent, RootName);
-        ComposeUi.Fill(root, ComposeLook.Paper, raycastTarget: true);
+        var root = UiFactory.Filled(parent, RootName);
+        UiFactory.Fill(root, AppLook.Paper, raycastTarget: true);
 
-        var sheet = ComposeUi.Framed(ComposeUi.Filled(root, "Sheet", 40, 220, 40, 60), ComposeLook.Card, ComposeLook.Line);
-        var poem = ComposeUi.Placed(sheet, "Poem", new Vector2(0.5f, 1), new Vector2(600, ColumnHeight), new Vector2(0, -84), new Vector2(0.5f, 1));
+        var sheet = UiFactory.Framed(UiFactory.Filled(root, "Sheet", 40, 220, 40, 60), AppLook.Card, AppLook.Line, 2, raycastTarget: false);
+        var poem = UiFactory.Placed(sheet, "Poem", new Vector2(0.5f, 1), new Vector2(600, ColumnHeight), new Vector2(0, -84), new Vector2(0.5f, 1));
 
         var (first5, coverFirst5) = Column(poem, "First5", 215, 0);
         var (middle7, coverMiddle7) = Column(poem, "Middle7", 65, 1);
@@ -40,9 +40,9 @@ public static class ResultViewBuilder
 
         var author2 = Author(sheet, "Author2Text", 150);
         var author1 = Author(sheet, "Author1Text", 88);
-        var seal = ComposeUi.Placed(sheet, "Seal", Vector2.Zero, new Vector2(52, 52), new Vector2(88, 72));
-        ComposeUi.Fill(seal, ComposeLook.Accent);
-        ComposeUi.Text(ComposeUi.Filled(seal, "Mark"), "詠", 34, font: FontFace.Poem, color: ComposeLook.OnAccent);
+        var seal = UiFactory.Placed(sheet, "Seal", Vector2.Zero, new Vector2(52, 52), new Vector2(88, 72));
+        UiFactory.Fill(seal, AppLook.Accent);
+        UiFactory.Text(UiFactory.Filled(seal, "Mark"), "詠", 34, font: FontFace.Poem, color: AppLook.OnAccent);
 
         var returnButton = ButtonAt(root, ReturnButtonName, "もどる", -235, 200, accent: false);
         var shareButton = ButtonAt(root, ShareButtonName, "シェア", -25, 200, accent: false);
@@ -62,8 +62,8 @@ public static class ResultViewBuilder
         view._rankingButton = rankingButton;
         view._isSoloMode = isSoloMode;
         view._shareNotice = Notice(root);
-        view._poemFontSize = ComposeLook.PoemSize;
-        view._authorFontSize = ComposeLook.AuthorSize;
+        view._poemFontSize = AppLook.PoemSize;
+        view._authorFontSize = AppLook.AuthorSize;
 
         root.SetActive(false);
         return view;
@@ -73,36 +73,36 @@ public static class ResultViewBuilder
     private static (VerticalText Text, UIRect Cover) Column(SceneObject poem, string name, float x, int index)
     {
         var height = ColumnHeight - (index * ColumnStagger);
-        var column = ComposeUi.Placed(poem, name + "Text", new Vector2(0.5f, 1), new Vector2(ColumnWidth, height), new Vector2(x, -index * ColumnStagger), new Vector2(0.5f, 1));
-        var text = Column(column, ComposeLook.PoemSize, TextAnchor.UpperCenter, ComposeLook.Ink);
+        var column = UiFactory.Placed(poem, name + "Text", new Vector2(0.5f, 1), new Vector2(ColumnWidth, height), new Vector2(x, -index * ColumnStagger), new Vector2(0.5f, 1));
+        var text = Column(column, AppLook.PoemSize, TextAnchor.UpperCenter, AppLook.Ink);
 
-        var cover = ComposeUi.Child(column, "Cover" + name);
+        var cover = UiFactory.Child(column, "Cover" + name);
         var rect = cover.UIRect!;
         rect.AnchorMin = new Vector2(0.5f, 0);
         rect.AnchorMax = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 0);
         rect.SizeDelta = new Vector2(ColumnWidth + 16, 0);
         rect.AnchoredPosition = Vector2.Zero;
-        ComposeUi.Fill(cover, ComposeLook.Card);
+        UiFactory.Fill(cover, AppLook.Card);
 
         // The rod stays inside the cover, so it goes with it once the column is open.
         cover.AddComponent<RectMask>();
 
         // The rod of the scroll: the cover's upper edge, which travels down the column.
-        var rod = ComposeUi.Child(cover, "Rod");
+        var rod = UiFactory.Child(cover, "Rod");
         var rodRect = rod.UIRect!;
         rodRect.AnchorMin = new Vector2(0, 1);
         rodRect.AnchorMax = new Vector2(1, 1);
         rodRect.Pivot = new Vector2(0.5f, 1);
         rodRect.SizeDelta = new Vector2(0, 4);
-        ComposeUi.Fill(rod, ComposeLook.Line);
+        UiFactory.Fill(rod, AppLook.Line);
         return (text, rect);
     }
 
     private static VerticalText Author(SceneObject sheet, string name, float x)
     {
-        var column = ComposeUi.Placed(sheet, name, Vector2.Zero, new Vector2(64, 500), new Vector2(x, 120), new Vector2(0.5f, 0));
-        return Column(column, ComposeLook.AuthorSize, TextAnchor.LowerCenter, ComposeLook.SoftInk);
+        var column = UiFactory.Placed(sheet, name, Vector2.Zero, new Vector2(64, 500), new Vector2(x, 120), new Vector2(0.5f, 0));
+        return Column(column, AppLook.AuthorSize, TextAnchor.LowerCenter, AppLook.SoftInk);
     }
 
     private static VerticalText Column(SceneObject holder, float size, TextAnchor alignment, DrawColor color)
@@ -121,19 +121,19 @@ public static class ResultViewBuilder
 
     private static Button ButtonAt(SceneObject root, string name, string caption, float x, float width, bool accent)
     {
-        var holder = ComposeUi.Placed(root, name, new Vector2(0.5f, 0), new Vector2(width, 100), new Vector2(x, 120));
+        var holder = UiFactory.Placed(root, name, new Vector2(0.5f, 0), new Vector2(width, 100), new Vector2(x, 120));
         return accent
-            ? ComposeUi.Button(holder, caption, 28, ComposeLook.Accent, ComposeLook.OnAccent)
-            : ComposeUi.Button(holder, caption, 32, ComposeLook.Card, ComposeLook.Ink, ComposeLook.Line);
+            ? UiFactory.FlatButton(holder, caption, 28, AppLook.Accent, AppLook.OnAccent)
+            : UiFactory.FlatButton(holder, caption, 32, AppLook.Card, AppLook.Ink, AppLook.Line);
     }
 
     private static ShareNotice Notice(SceneObject root)
     {
-        var holder = ComposeUi.Placed(root, "ShareNotice", new Vector2(0.5f, 0), new Vector2(640, 124), new Vector2(0, 260));
+        var holder = UiFactory.Placed(root, "ShareNotice", new Vector2(0.5f, 0), new Vector2(640, 124), new Vector2(0, 260));
         var group = holder.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        ComposeUi.Fill(holder, ComposeLook.NoticeBack);
-        var text = ComposeUi.Text(ComposeUi.Filled(holder, "Text", 20, 10, 20, 10), string.Empty, ComposeLook.SmallSize, color: ComposeLook.OnAccent);
+        UiFactory.Fill(holder, AppLook.NoticeBack);
+        var text = UiFactory.Text(UiFactory.Filled(holder, "Text", 20, 10, 20, 10), string.Empty, AppLook.SmallSize, color: AppLook.OnAccent);
         text.LineSpacing = 1.3f;
         var notice = holder.AddComponent<ShareNotice>();
         notice._group = group;

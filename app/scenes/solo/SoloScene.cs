@@ -33,18 +33,18 @@ public static class SoloScene
 
     public static void Build(Scene scene)
     {
-        var canvas = ComposeUi.Canvas("SoloCanvas", ComposeLook.ScreenSortOrder);
-        ComposeUi.Fill(ComposeUi.Filled(canvas, "Background"), ComposeLook.Paper);
+        var canvas = UiFactory.Canvas("SoloCanvas", AppLook.ScreenSortOrder);
+        UiFactory.Fill(UiFactory.Filled(canvas, "Background"), AppLook.Paper);
 
-        var input = ComposeUi.Filled(canvas, InputViewName, bottom: ComposeLook.BannerRoom);
+        var input = UiFactory.Filled(canvas, InputViewName, 0, AppLook.BannerRoom, 0, 0);
         var group = input.AddComponent<CanvasGroup>();
 
-        var heading = ComposeUi.Placed(input, "Heading", new Vector2(0.5f, 1), new Vector2(600, 90), new Vector2(0, -150));
-        ComposeUi.Text(heading, "ひとりで詠む", ComposeLook.HeadingSize, font: FontFace.Poem);
-        var lead = ComposeUi.Placed(input, "Lead", new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -222));
-        ComposeUi.Text(lead, "五・七・五の三行で一句を", ComposeLook.SmallSize, color: ComposeLook.SoftInk);
-        var rule = ComposeUi.Placed(input, "Rule", new Vector2(0.5f, 1), new Vector2(72, 3), new Vector2(0, -268));
-        ComposeUi.Fill(rule, ComposeLook.Accent);
+        var heading = UiFactory.Placed(input, "Heading", new Vector2(0.5f, 1), new Vector2(600, 90), new Vector2(0, -150));
+        UiFactory.Text(heading, "ひとりで詠む", AppLook.ScreenHeadingSize, font: FontFace.Poem);
+        var lead = UiFactory.Placed(input, "Lead", new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -222));
+        UiFactory.Text(lead, "五・七・五の三行で一句を", AppLook.SmallSize, color: AppLook.SoftInk);
+        var rule = UiFactory.Placed(input, "Rule", new Vector2(0.5f, 1), new Vector2(72, 3), new Vector2(0, -268));
+        UiFactory.Fill(rule, AppLook.Accent);
 
         var fields = new List<TextField?>();
         for (var i = 0; i < Lines.Length; i++)
@@ -52,8 +52,8 @@ public static class SoloScene
             fields.Add(LineField(input, i));
         }
 
-        var send = ComposeUi.Placed(input, SendButtonName, new Vector2(0.5f, 0), new Vector2(440, 112), new Vector2(0, 150));
-        var sendButton = ComposeUi.Button(send, "この句を詠む", 36, ComposeLook.Accent, ComposeLook.OnAccent);
+        var send = UiFactory.Placed(input, SendButtonName, new Vector2(0.5f, 0), new Vector2(440, 112), new Vector2(0, 150));
+        var sendButton = UiFactory.FlatButton(send, "この句を詠む", 36, AppLook.Accent, AppLook.OnAccent);
 
         var result = ResultViewBuilder.Build(canvas, isSoloMode: true);
 
@@ -69,17 +69,17 @@ public static class SoloScene
         var (hint, example, limit) = Lines[index];
         var top = -340 - (index * 196);
 
-        var hintRow = ComposeUi.Placed(input, FieldNames[index] + "Hint", new Vector2(0.5f, 1), new Vector2(600, 44), new Vector2(0, top));
-        ComposeUi.Text(hintRow, hint, ComposeLook.SmallSize, TextAnchor.MiddleLeft, color: ComposeLook.SoftInk);
+        var hintRow = UiFactory.Placed(input, FieldNames[index] + "Hint", new Vector2(0.5f, 1), new Vector2(600, 44), new Vector2(0, top));
+        UiFactory.Text(hintRow, hint, AppLook.SmallSize, TextAnchor.MiddleLeft, color: AppLook.SoftInk);
 
-        var holder = ComposeUi.Placed(input, FieldNames[index], new Vector2(0.5f, 1), new Vector2(600, 104), new Vector2(0, top - 88));
-        ComposeUi.Fill(holder, ComposeLook.Line, raycastTarget: true);
-        ComposeUi.Fill(ComposeUi.Filled(holder, "Face", 2, 2, 2, 2), ComposeLook.Card);
+        var holder = UiFactory.Placed(input, FieldNames[index], new Vector2(0.5f, 1), new Vector2(600, 104), new Vector2(0, top - 88));
+        UiFactory.Fill(holder, AppLook.Line, raycastTarget: true);
+        UiFactory.Fill(UiFactory.Filled(holder, "Face", 2), AppLook.Card);
 
         var field = holder.AddComponent<TextField>();
         field.Font = FontFace.Poem;
-        field.FontSize = ComposeLook.FieldTextSize;
-        field.TextColor = ComposeLook.Ink;
+        field.FontSize = AppLook.FieldTextSize;
+        field.TextColor = AppLook.Ink;
         field.PlaceholderText = example;
         field.CharacterLimit = limit;
         field.LimitUnit = CharacterLimitUnit.CodePoints;
