@@ -20,7 +20,7 @@ public static class RankingSceneBuilder
 
     public const string SortButtonName = "SortButton";
 
-    public const string BackButtonName = "BackButton";
+    public const string BackButtonName = ScreenFrame.BackButtonName;
 
     public const string Title = "みんなの句";
 
@@ -29,15 +29,8 @@ public static class RankingSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = UiFactory.Canvas("RankingCanvas", AppLook.ScreenSortOrder);
-        var screen = UiFactory.Filled(canvas, "Screen");
-        var group = screen.AddComponent<CanvasGroup>();
-        UiFactory.Fill(screen, AppLook.Paper);
-
-        var heading = UiFactory.Band(screen, "Title", 1, 100, -86);
-        UiFactory.Text(heading, Title, AppLook.HeadingSize + 16, font: FontFace.Poem);
-        var rule = UiFactory.Placed(screen, "TitleRule", new Vector2(0.5f, 1), new Vector2(64, 5), new Vector2(0, -152));
-        UiFactory.Fill(rule, AppLook.Accent);
+        var (screen, group) = ScreenFrame.Screen("RankingCanvas");
+        ScreenFrame.ListTitle(screen, Title);
 
         var tabs = new List<RankingTab>();
         for (var i = 0; i < Tabs.Count; i++)
@@ -52,13 +45,7 @@ public static class RankingSceneBuilder
 
         var list = LyricListViewBuilder.Build(screen, top: 300, bottom: 170);
 
-        var back = UiFactory.Placed(screen, BackButtonName, new Vector2(0.5f, 0), new Vector2(440, 100), new Vector2(0, 40), new Vector2(0.5f, 0));
-        var backButton = UiFactory.Button(back, "タイトルへ戻る", AppLook.BodySize);
-        var loader = back.AddComponent<SceneLoadButton>();
-        loader._button = backButton;
-        loader._nextScene = SceneNames.Outgame;
-        loader._canvasGroup = group;
-        loader._fade = true;
+        var loader = ScreenFrame.BackToTitle(screen, group, new Vector2(440, 100), 40);
 
         var controller = new SceneObject(nameof(RankingScene)).AddComponent<RankingScene>();
         controller._canvasGroup = group;
