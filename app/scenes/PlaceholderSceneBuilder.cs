@@ -1,9 +1,7 @@
 using System.Numerics;
-using Versefold.App.Shell;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Engine.Rendering;
 using Versefold.Platform.Tween;
-using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Versefold.App.Shell;
 using Versefold.LyricList;
 using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
-using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes.OwnWorks;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Versefold.App.Compose;
-using Versefold.App.Shell;
 using Versefold.LyricList;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Engine.Rendering;
