@@ -6,6 +6,7 @@ using Versefold.App.Scenes.Ranking;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.App.Tests.Storage;
+using Versefold.App.Tests.Support;
 using Versefold.Desktop.Hosting;
 using Versefold.LyricList;
 using Versefold.Platform.Engine;
@@ -26,14 +27,7 @@ public sealed class ListCaptureTests : IDisposable
         SceneCatalog.Unregister(SceneNames.OwnWorks);
         TreeDatabase.ResetDefault();
         Engine.Current = null;
-        if (Environment.GetEnvironmentVariable("VERSEFOLD_KEEP_CAPTURES") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.EnumerateFiles(_folder, "*.png"))
-            {
-                File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-            }
-        }
+        KeptCaptures.CopyFrom(_folder);
 
         Directory.Delete(_folder, recursive: true);
     }

@@ -2,12 +2,13 @@ using StbImageSharp;
 using Versefold.App.Ads;
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
+using Versefold.App.Tests.Support;
 using Versefold.Desktop.Hosting;
 using Versefold.Platform.Ads;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Online;
 using Versefold.Platform.UI;
-using Versefold.Server;
+using Versefold.Tests.Shared;
 
 namespace Versefold.App.Tests.Scenes;
 
@@ -23,14 +24,7 @@ public sealed class TitleSmokeTests : IDisposable
         Clipboard.Reset();
         MobileAds.Client = new HouseAdClient();
         TreeDatabase.ResetDefault();
-        if (Environment.GetEnvironmentVariable("VERSEFOLD_KEEP_CAPTURES") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.EnumerateFiles(_folder, "*.png"))
-            {
-                File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-            }
-        }
+        KeptCaptures.CopyFrom(_folder);
 
         Directory.Delete(_folder, recursive: true);
     }
@@ -38,12 +32,7 @@ public sealed class TitleSmokeTests : IDisposable
     [Fact]
     public async Task The_title_the_settings_window_the_dialog_and_a_placeholder_are_drawn_with_their_texts()
     {
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_folder, "server"),
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        await using var server = await LoopbackServer.StartAsync("versefold-smoke-server-", rateLimit: true);
         MobileAds.Client = new HouseAdClient();
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));

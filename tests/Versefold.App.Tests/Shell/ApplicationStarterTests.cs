@@ -3,7 +3,7 @@ using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.Platform.Engine;
 using Versefold.Platform.Online;
-using Versefold.Server;
+using Versefold.Tests.Shared;
 
 namespace Versefold.App.Tests.Shell;
 
@@ -21,13 +21,7 @@ public sealed class ApplicationStarterTests
     [Fact]
     public async Task Against_the_real_server_the_start_routine_sets_the_frame_rate_starts_the_ads_and_initializes_the_store_once()
     {
-        var folder = Directory.CreateTempSubdirectory("versefold-starter-").FullName;
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = folder,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        await using var server = await LoopbackServer.StartAsync("versefold-starter-", rateLimit: true);
         using var shell = new ShellHost();
         ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
         shell.Engine.Settings.SetString(ServerAddress.SettingsKey, server.Address.ToString());

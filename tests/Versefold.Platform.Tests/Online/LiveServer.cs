@@ -1,37 +1,26 @@
-using Microsoft.Extensions.Logging;
 using Versefold.Platform.Online;
 using Versefold.Server;
+using Versefold.Tests.Shared;
 
 namespace Versefold.Platform.Tests.Online;
 
 /// <summary>The real server on a free loopback port with its own data folder, for one test.</summary>
 internal sealed class LiveServer : IAsyncDisposable
 {
-    private readonly string _folder;
+    private readonly LoopbackServer _server;
 
-    private LiveServer(ServerHost host, string folder)
+    private LiveServer(LoopbackServer server)
     {
-        Host = host;
-        _folder = folder;
-        Database = new TreeDatabase(host.Address);
+        _server = server;
+        Database = new TreeDatabase(server.Address);
     }
 
-    public ServerHost Host { get; }
+    public ServerHost Host => _server.Host;
 
     public TreeDatabase Database { get; }
 
-    public static async Task<LiveServer> StartAsync(bool rateLimit = false)
-    {
-        var folder = Directory.CreateTempSubdirectory("versefold-tree-").FullName;
-        var host = await ServerHost.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = folder,
-            RateLimitEnabled = rateLimit,
-            MinimumLogLevel = LogLevel.Warning,
-        });
-        return new LiveServer(host, folder);
-    }
+    public static async Task<LiveServer> StartAsync(bool rateLimit = false) =>
+        new(await LoopbackServer.StartAsync("versefold-tree-", rateLimit));
 
     /// <summary>A valid new record, as the game posts it.</summary>
     public static Dictionary<string, object?> Record(string author, long date, string lyric = "古池や<br>蛙飛び込む<br>水の音") => new()
@@ -43,16 +32,5 @@ internal sealed class LiveServer : IAsyncDisposable
         ["date"] = date,
     };
 
-    public async ValueTask DisposeAsync()
-    {
-        await Host.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still closing; the temporary folder is cleaned by the system.
-        }
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }
