@@ -9,70 +9,45 @@ namespace Versefold.App.Shell.Transitions;
 /// </summary>
 public sealed class UIStateTransition : StateBehaviour
 {
-    private string _Message = string.Empty;
-    private bool _NextIsScalingUp;
-    private bool _NextIsFadingIn;
-    private bool _CurrentIsScalingDown;
-    private bool _CurrentIsFadingOut;
-    private bool _showGlobalFooter;
-    private StateLink _NextState = new();
+    private string _message = string.Empty;
+    private StateLink _nextState = new();
 
     /// <summary>The trigger message this transition answers (exact, case-sensitive).</summary>
     public string Message
     {
-        get => _Message;
-        set => _Message = value ?? string.Empty;
+        get => _message;
+        set => _message = value ?? string.Empty;
     }
 
-    public bool NextIsScalingUp
-    {
-        get => _NextIsScalingUp;
-        set => _NextIsScalingUp = value;
-    }
+    public bool NextIsScalingUp { get; set; }
 
-    public bool NextIsFadingIn
-    {
-        get => _NextIsFadingIn;
-        set => _NextIsFadingIn = value;
-    }
+    public bool NextIsFadingIn { get; set; }
 
-    public bool CurrentIsScalingDown
-    {
-        get => _CurrentIsScalingDown;
-        set => _CurrentIsScalingDown = value;
-    }
+    public bool CurrentIsScalingDown { get; set; }
 
-    public bool CurrentIsFadingOut
-    {
-        get => _CurrentIsFadingOut;
-        set => _CurrentIsFadingOut = value;
-    }
+    public bool CurrentIsFadingOut { get; set; }
 
-    public bool ShowGlobalFooter
-    {
-        get => _showGlobalFooter;
-        set => _showGlobalFooter = value;
-    }
+    public bool ShowGlobalFooter { get; set; }
 
     /// <summary>Where the graph moves, with the link's timing.</summary>
     public StateLink NextState
     {
-        get => _NextState;
-        set => _NextState = value ?? new StateLink();
+        get => _nextState;
+        set => _nextState = value ?? new StateLink();
     }
 
     public override void OnTrigger(string message)
     {
-        if (!Enabled || !string.Equals(message, _Message, StringComparison.Ordinal))
+        if (!Enabled || !string.Equals(message, _message, StringComparison.Ordinal))
         {
             return;
         }
 
-        KxUISetting.NextIsScalingUp = _NextIsScalingUp;
-        KxUISetting.NextIsFadingIn = _NextIsFadingIn;
-        KxUISetting.CurrentIsFadingOut = _CurrentIsFadingOut;
-        KxUISetting.CurrentIsScalingDown = _CurrentIsScalingDown;
-        KxUISetting.ShowGlobalFooter = _showGlobalFooter;
-        Transition(_NextState);
+        KxUISetting.NextIsScalingUp = NextIsScalingUp;
+        KxUISetting.NextIsFadingIn = NextIsFadingIn;
+        KxUISetting.CurrentIsFadingOut = CurrentIsFadingOut;
+        KxUISetting.CurrentIsScalingDown = CurrentIsScalingDown;
+        KxUISetting.ShowGlobalFooter = ShowGlobalFooter;
+        Transition(_nextState);
     }
 }
