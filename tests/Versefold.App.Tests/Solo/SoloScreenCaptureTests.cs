@@ -21,6 +21,8 @@ public sealed class SoloScreenCaptureTests : IDisposable
     public void Dispose()
     {
         Engine.Current = null;
+        // The title's own tests expect the placeholder under this name.
+        SceneCatalog.Unregister(SoloScene.Name);
         PlatformShare.Reset();
         Clipboard.Reset();
         KeepCaptures();
