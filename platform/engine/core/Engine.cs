@@ -25,6 +25,7 @@ public sealed class Engine
     private readonly List<IDrawCollector> _collectors = new();
     private readonly DrawList _drawList = new();
     private IDrawCollector[] _sortedCollectors = [];
+    private RenderContext? _renderContext;
     private bool _collectorsDirty;
     private int _batchDepth;
     private bool _somethingDestroyed;
@@ -105,6 +106,11 @@ public sealed class Engine
     /// <summary>Runs one whole frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Step(float deltaSeconds)
     {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Engine.Step was called from inside a frame.");
+        }
+
         InFrame = true;
         try
         {
@@ -196,6 +202,27 @@ public sealed class Engine
     {
         _batchDepth++;
         return new CreationBatch(this);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="component"/>'s pending Awake (and OnEnable) now, inside a creation batch;
+    /// for code that must see a component created before the batch ends (a service accessor).
+    /// </summary>
+    public void AwakeNow(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.Awoken || component.Destroyed || !component.HasObject || !component.SceneObject.ActiveInHierarchyFlag)
+        {
+            return;
+        }
+
+        if (component.AwakeQueued)
+        {
+            component.AwakeQueued = false;
+            _awakeQueue.Remove(component);
+        }
+
+        AwakeComponent(component);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
@@ -589,7 +616,12 @@ public sealed class Engine
         }
 
         _drawList.Clear();
-        var context = new RenderContext(backend.ScreenWidth, backend.ScreenHeight, backend.Fonts);
+        var context = _renderContext;
+        if (context == null || context.ScreenWidth != backend.ScreenWidth || context.ScreenHeight != backend.ScreenHeight || !ReferenceEquals(context.Fonts, backend.Fonts))
+        {
+            context = _renderContext = new RenderContext(backend.ScreenWidth, backend.ScreenHeight, backend.Fonts);
+        }
+
         foreach (var collector in _sortedCollectors)
         {
             try

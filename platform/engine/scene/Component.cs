@@ -120,6 +120,15 @@ public abstract class Component
 
     public void StopAllRoutines() => _sceneObject?.Engine.Routines.StopAll(this);
 
+    /// <summary>Destroys <paramref name="sceneObject"/> at the end of the frame.</summary>
+    protected void Destroy(SceneObject? sceneObject) => SceneObject.Engine.Destroy(sceneObject);
+
+    /// <summary>Destroys <paramref name="component"/> at the end of the frame.</summary>
+    protected void Destroy(Component? component) => SceneObject.Engine.Destroy(component);
+
+    /// <summary>Builds a fresh copy of <paramref name="template"/>.</summary>
+    protected SceneObject Instantiate(Template template) => SceneObject.Engine.Instantiate(template);
+
     public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;

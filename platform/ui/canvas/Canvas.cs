@@ -73,10 +73,32 @@ public sealed class Canvas : Component, IDrawCollector
         Pass(screenWidth, screenHeight);
     }
 
-    /// <summary>Draws the last pass (redone first if the frame or the window changed).</summary>
+    /// <summary>True when another canvas is above this one: its tree is drawn by that canvas.</summary>
+    public bool IsNested
+    {
+        get
+        {
+            for (var o = SceneObject.Parent; o != null; o = o.Parent)
+            {
+                var other = o.GetComponent<Canvas>();
+                if (other != null && other.IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Draws the tree, laid out again first: tweens and late updates may have moved things since the raycast pass.</summary>
     public void Collect(DrawList list, RenderContext context)
     {
-        // Drawing always re-lays out: tweens and late updates may have moved things since the raycast pass.
+        if (IsNested)
+        {
+            return;
+        }
+
         Refresh(context.ScreenWidth, context.ScreenHeight, context.Fonts, force: true);
         foreach (var e in _entries)
         {
@@ -123,6 +145,11 @@ public sealed class Canvas : Component, IDrawCollector
     {
         PassStamp++;
         _entries.Clear();
+        if (IsNested)
+        {
+            return;
+        }
+
         var scaler = SceneObject.GetComponent<CanvasScaler>();
         ScaleFactor = scaler?.ScaleFactorFor(screenWidth, screenHeight) ?? 1;
         if (ScaleFactor <= 0 || float.IsNaN(ScaleFactor))

@@ -54,7 +54,7 @@ internal readonly struct UITreeWalker
     private void Visit(SceneObject obj, UIRect rect, in Matrix4x4 world, Vector2 size, float alpha, bool blocks, RectF clip)
     {
         var group = obj.GetComponent<CanvasGroup>();
-        if (group != null)
+        if (group != null && group.Enabled)
         {
             if (group.IgnoreParentGroups)
             {

@@ -46,7 +46,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         for (var t = Transform; t != null; t = t.Parent)
         {
             var group = t.SceneObject.GetComponent<CanvasGroup>();
-            if (group != null)
+            if (group != null && group.Enabled)
             {
                 if (!group.Interactable)
                 {

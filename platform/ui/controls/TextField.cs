@@ -24,6 +24,8 @@ public sealed class TextField : Selectable
     private FontFace _font = FontFace.Ui;
     private DrawColor _textColor = new(0x22, 0x22, 0x22, 255);
     private string _placeholderText = string.Empty;
+    private float _scrollPixels;
+    private float _scrollUnits;
 
     /// <summary>Raised with the text after every change made by the player or by <see cref="Text"/>.</summary>
     public UIEvent<string> OnValueChanged { get; } = new();
@@ -300,6 +302,7 @@ public sealed class TextField : Selectable
             }
         }
 
+        KeepCaretInView();
         if (IsFocused)
         {
             var r = CaretRect;
@@ -325,6 +328,45 @@ public sealed class TextField : Selectable
         var graphic = child.AddComponent<T>();
         graphic.RaycastTarget = false;
         return graphic;
+    }
+
+    /// <summary>Slides a single line sideways so that the caret stays inside the field.</summary>
+    private void KeepCaretInView()
+    {
+        var label = TextLabel;
+        if (label == null || _buffer.Multiline || !label.WasLaidOut || label.SceneObject.UIRect is not { } rect)
+        {
+            return;
+        }
+
+        var geometry = label.Geometry;
+        var ppu = geometry.PixelsPerUnit > 0 ? geometry.PixelsPerUnit : 1;
+        var caretX = label.Layout.CaretPosition(_buffer.Caret + CompositionCursorOffset).X;
+        var width = geometry.Bounds.Width;
+        var scroll = _scrollPixels;
+        if (label.Layout.Size.X <= width)
+        {
+            scroll = 0;
+        }
+        else if (caretX - scroll > width - 2)
+        {
+            scroll = caretX - width + 2;
+        }
+        else if (caretX - scroll < 0)
+        {
+            scroll = caretX;
+        }
+
+        if (scroll != _scrollPixels)
+        {
+            _scrollPixels = scroll;
+            var offsetMin = rect.OffsetMin;
+            var offsetMax = rect.OffsetMax;
+            var shift = (-scroll / ppu) - _scrollUnits;
+            _scrollUnits += shift;
+            rect.OffsetMin = offsetMin + new Vector2(shift, 0);
+            rect.OffsetMax = offsetMax + new Vector2(shift, 0);
+        }
     }
 
     private void ApplyStyle()

@@ -15,6 +15,7 @@ namespace Versefold.Platform.UI;
 public sealed class EventSystem : Component
 {
     private static readonly ConditionalWeakTable<Engine.Engine, List<EventSystem>> Systems = new();
+    private static readonly ConditionalWeakTable<Engine.Engine, EventSystem> Created = new();
 
     private readonly PointerEventData _data = new();
     private readonly List<TextField> _fieldScratch = new();
@@ -70,9 +71,18 @@ public sealed class EventSystem : Component
         }
 
         var engine = Engine.Engine.RequireCurrent();
+
+        // Inside a scene builder the new one is not enabled yet; a second canvas must not make another.
+        if (Created.TryGetValue(engine, out var made) && made.IsAlive())
+        {
+            return made;
+        }
+
         var obj = new SceneObject("EventSystem");
         engine.Scenes.Keep(obj);
-        return obj.AddComponent<EventSystem>();
+        var system = obj.AddComponent<EventSystem>();
+        Created.AddOrUpdate(engine, system);
+        return system;
     }
 
     /// <summary>The topmost raycast target under a window point (pixels, y downward), across all canvases.</summary>
@@ -101,9 +111,10 @@ public sealed class EventSystem : Component
         }
 
         var fonts = engine.RenderBackend?.Fonts;
-        foreach (var canvas in CanvasRegistry.For(engine).BottomToTop())
+        var canvases = CanvasRegistry.For(engine).BottomToTop();
+        for (var i = 0; i < canvases.Count; i++)
         {
-            canvas.Refresh(engine.ScreenWidth, engine.ScreenHeight, fonts, force: true);
+            canvases[i].Refresh(engine.ScreenWidth, engine.ScreenHeight, fonts, force: true);
         }
     }
 
@@ -365,8 +376,10 @@ public sealed class EventSystem : Component
 
     private void ProcessKeys(InputState input)
     {
-        foreach (var key in input.KeysPressed)
+        var keys = input.KeysPressed;
+        for (var k = 0; k < keys.Count; k++)
         {
+            var key = keys[k];
             var field = FocusedField;
             if (field == null)
             {
@@ -385,9 +398,10 @@ public sealed class EventSystem : Component
         var focused = FocusedField;
         if (focused != null)
         {
-            foreach (var text in input.CommittedText)
+            var texts = input.CommittedText;
+            for (var t = 0; t < texts.Count; t++)
             {
-                focused.ProcessCommittedText(text);
+                focused.ProcessCommittedText(texts[t]);
             }
 
             focused.UpdateComposition(input.Composition, input.CompositionCursor);

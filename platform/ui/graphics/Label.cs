@@ -59,8 +59,10 @@ public sealed class Label : Graphic
 
         var size = FontSize * geometry.PixelsPerUnit;
         var runs = _layout.Runs;
-        foreach (var line in _layout.Lines)
+        var lines = _layout.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             for (var r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
             {
                 var run = runs[r];

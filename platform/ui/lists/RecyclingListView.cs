@@ -69,6 +69,9 @@ public sealed class RecyclingListView : ScrollView
                 var pooled = pool.Pop();
                 cell = pooled.IsAlive() ? pooled : null;
             }
+
+            // Active again before the data source fills it, so it can find its children.
+            cell?.SceneObject.SetActive(true);
         }
 
         if (cell == null)
@@ -136,6 +139,14 @@ public sealed class RecyclingListView : ScrollView
     }
 
     protected override void OnScrolled() => RefreshCells();
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+
+        // The viewport may have changed size (a resized window); cheap when nothing changed.
+        RefreshCells();
+    }
 
     protected override void OnDestroy() => _pools.Clear();
 

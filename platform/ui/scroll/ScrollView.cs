@@ -103,7 +103,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         IsDragging = true;
         _velocity = Vector2.Zero;
         _dragStartOffset = ScrollOffset;
-        _dragStartPointer = eventData.Position;
+        // From the press, so the content stays under the finger once the drag threshold is passed.
+        _dragStartPointer = eventData.PressPosition;
     }
 
     public void OnDrag(PointerEventData eventData)

@@ -66,7 +66,10 @@ public static class UITestSteps
     /// <summary>Clicks at an input position (window pixels, y upward).</summary>
     public static void ClickAt(this HeadlessHost host, Vector2 pointer) => host.ClickAt(pointer, null, null);
 
-    /// <summary>Clicks the element, then commits <paramref name="text"/> as typed text; with <paramref name="confirm"/>, presses Enter.</summary>
+    /// <summary>
+    /// Clicks the element, puts the caret at the end of its text, then commits <paramref name="text"/> as
+    /// typed text; with <paramref name="confirm"/>, presses Enter.
+    /// </summary>
     public static void TypeInto(this HeadlessHost host, string path, string text, bool confirm = false)
     {
         host.Click(path);
@@ -75,6 +78,8 @@ public static class UITestSteps
         {
             throw new InvalidOperationException($"The text field '{path}' did not take focus (is it interactable?).");
         }
+
+        field.Caret = field.Text.Length;
 
         host.Input.TypeText(text);
         host.RunFrame();

@@ -16,6 +16,7 @@ public sealed class TextLayout
     private readonly List<TextLine> _lines = new();
     private readonly List<TextRun> _runs = new();
     private readonly List<(int Start, int End, DrawColor Color)> _spans = new();
+    private readonly Dictionary<int, Vector2> _caretCache = new();
     private string? _source;
     private TextLayoutSettings _settings;
     private IFontMetrics? _metrics;
@@ -63,10 +64,22 @@ public sealed class TextLayout
             return new Vector2(AlignX(0), AlignY(LineHeight));
         }
 
+        // Asked every frame by a focused field; measuring a long prefix each time would allocate.
+        if (_caretCache.TryGetValue(index, out var cached))
+        {
+            return cached;
+        }
+
         var line = _lines[LineOf(index)];
         var offset = Math.Clamp(index - line.Start, 0, line.Length);
-        var x = line.X + Measure(line.Start, offset);
-        return new Vector2(x, line.Y);
+        var position = new Vector2(line.X + Measure(line.Start, offset), line.Y);
+        if (_caretCache.Count > 16)
+        {
+            _caretCache.Clear();
+        }
+
+        _caretCache[index] = position;
+        return position;
     }
 
     /// <summary>The source index nearest to a point in box coordinates (y downward).</summary>
@@ -116,6 +129,7 @@ public sealed class TextLayout
     private void Build()
     {
         BuildCount++;
+        _caretCache.Clear();
         _lines.Clear();
         _runs.Clear();
         var s = _settings;

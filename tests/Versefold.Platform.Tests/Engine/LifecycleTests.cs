@@ -21,8 +21,10 @@ public sealed class LifecycleTests : IDisposable
 
         journal.Clear();
         _host.Engine.Destroy(o);
+        _host.Engine.Destroy(o);
         Assert.True(o.IsAlive());
         Assert.True(probe.IsAlive());
+        Assert.Same(probe, _host.Engine.FindFirstObjectOfType<LifecycleProbe>());
         _host.RunFrame();
         Assert.Equal(["a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], journal);
         Assert.False(o.IsAlive());
@@ -123,6 +125,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Destruction_asked_for_in_on_destroy_happens_in_the_same_end_of_frame()
+    {
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        first.AddComponent<ChainDestroyer>().Next = second;
+        _host.Engine.Destroy(first);
+        _host.RunFrame();
+        Assert.False(first.IsAlive());
+        Assert.False(second.IsAlive());
+    }
+
+    [Fact]
+    public void Step_inside_a_frame_is_refused()
+    {
+        var probe = AddProbe(new SceneObject("o"), new List<string>());
+        probe.OnUpdate = _ => _host.Engine.Step(0.1f);
+        Assert.Throws<InvalidOperationException>(_host.RunFrame);
+    }
+
+    [Fact]
     public void Builders_in_a_creation_batch_set_fields_before_awake()
     {
         var seen = new List<int>();
@@ -196,6 +218,13 @@ public sealed class LifecycleTests : IDisposable
             probe.Journal = journal;
             return probe;
         }
+    }
+
+    public sealed class ChainDestroyer : Component
+    {
+        public SceneObject? Next { get; set; }
+
+        protected override void OnDestroy() => Destroy(Next);
     }
 
     public sealed class FieldReader : Component

@@ -25,6 +25,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_listener_that_throws_is_reported_and_the_others_still_run()
+    {
+        using var host = new HeadlessHost { RethrowEngineExceptions = false };
+        var canvas = UITree.Canvas();
+        var button = UITree.Button(canvas, "Press", Vector2.Zero, new Vector2(200, 100));
+        var ran = false;
+        button.OnClick.AddListener(() => throw new InvalidOperationException("broken listener"));
+        button.OnClick.AddListener(() => ran = true);
+        host.RunFrame();
+
+        host.Click("Press");
+
+        Assert.True(ran);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("broken listener", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Raycasts_skip_non_blocking_groups_and_clipped_away_parts()
     {
         using var host = new HeadlessHost();

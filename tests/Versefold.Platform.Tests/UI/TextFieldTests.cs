@@ -119,6 +119,58 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void A_long_single_line_slides_so_the_caret_stays_inside_the_field()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", new string('字', 40));
+        host.RunFrames(2);
+
+        var clip = field.SceneObject.GetComponent<Image>()!.Geometry.Bounds;
+        Assert.InRange(field.CaretRect.X, clip.X, clip.Right);
+
+        host.PressKey(KeyCode.Home);
+        host.RunFrames(2);
+        Assert.InRange(field.CaretRect.X, clip.X, clip.Right);
+        Assert.Equal(0, field.Caret);
+    }
+
+    [Theory]
+    [InlineData(0, TextFieldLineType.MultiLineSubmit, TextEditBuffer.DefaultMaxLength)]
+    [InlineData(8, TextFieldLineType.SingleLine, 8)]
+    public void A_huge_paste_is_cut_to_what_the_field_holds(int limit, TextFieldLineType lineType, int expectedLength)
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, limit, lineType);
+        Clipboard.SetText(string.Concat(Enumerable.Repeat("古池や\n蛙飛び込む\u0000", 200_000)));
+        host.Click("Name");
+
+        host.PressKey(KeyCode.V, control: true);
+        host.RunFrames(2);
+
+        Assert.Equal(expectedLength, field.Text.Length);
+        Assert.DoesNotContain('\0', field.Text);
+        Clipboard.Reset();
+    }
+
+    [Fact]
+    public void Clicking_inside_a_focused_field_puts_the_caret_at_the_nearest_character()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", "あいうえ");
+        var label = field.TextLabel!.Geometry.Bounds;
+        var charWidth = field.FontSize * field.TextLabel.Geometry.PixelsPerUnit;
+
+        var window = new Vector2(label.X + (charWidth * 1.2f), label.Y + (label.Height / 2));
+        host.ClickAt(UIScreenSpace.WindowToPointer(window, host.Engine.ScreenHeight));
+        host.Input.TypeText("ん");
+        host.RunFrame();
+
+        Assert.Equal("あんいうえ", field.Text);
+    }
+
+    [Fact]
     public void Ctrl_c_copies_the_text()
     {
         using var host = new HeadlessHost();
