@@ -65,6 +65,11 @@ public sealed class FontLibrary : IDisposable
             throw new FontNotFoundException($"Cannot read the font {path}: {e.Message}. Reinstall the Debian packages: {FontLocator.Packages}.");
         }
 
+        if (TrueTypeCheck.Problem(data) is { } problem)
+        {
+            throw new FontNotFoundException($"The font {path} cannot be loaded: {problem}. Install the Debian packages: {FontLocator.Packages}.");
+        }
+
         var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
         try
         {

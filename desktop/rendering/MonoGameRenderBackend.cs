@@ -22,6 +22,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<Rectangle> _clips = new(16);
     private RenderTarget2D? _frame;
+    private DrawList? _lastList;
+    private DrawColor _clearColor = DrawColor.FromHex("#F5EFE3");
 
     public MonoGameRenderBackend(GraphicsDevice device, FontLibrary fonts, Action<string> onError)
     {
@@ -41,8 +43,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public IFontMetrics Fonts { get; }
 
-    /// <summary>Colour under everything the draw list draws.</summary>
-    public DrawColor ClearColor { get; set; } = DrawColor.FromHex("#F5EFE3");
+    /// <summary>Colour under everything the draw list draws; always opaque (a window has nothing behind it).</summary>
+    public DrawColor ClearColor
+    {
+        get => _clearColor;
+        set => _clearColor = value with { A = 255 };
+    }
 
     /// <summary>True once a frame has been rendered since the last resize.</summary>
     public bool HasFrame { get; private set; }
@@ -91,6 +97,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _device.SetRenderTarget(null);
         LastFrameDrawn = drawn;
         HasFrame = true;
+        _lastList = list;
     }
 
     /// <summary>Shows the last rendered frame in the window's back buffer.</summary>
@@ -110,10 +117,23 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public bool Capture(string pngPath)
     {
-        if (_frame == null || !HasFrame)
+        if (_frame == null || !HasFrame || _lastList == null)
         {
             _onError($"Screen capture to {pngPath} failed: no frame has been drawn yet");
             return false;
+        }
+
+        var pixels = new byte[_frame.Width * _frame.Height * 4];
+        if (!ReadFrame(pixels))
+        {
+            // Every frame starts with an opaque clear, so transparent pixels mean the read went
+            // wrong (seen with software GL after earlier windows in the process): draw it again.
+            Render(_lastList);
+            if (!ReadFrame(pixels))
+            {
+                _onError($"Screen capture to {pngPath} failed: the frame could not be read back");
+                return false;
+            }
         }
 
         var temp = pngPath + ".tmp";
@@ -127,13 +147,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
             using (var file = File.Create(temp))
             {
-                _frame.SaveAsPng(file, _frame.Width, _frame.Height);
+                PngEncoder.Write(file, pixels, _frame.Width, _frame.Height);
             }
 
             File.Move(temp, pngPath, overwrite: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _onError($"Screen capture to {pngPath} failed: {e.Message}");
             TryDelete(temp);
@@ -166,6 +186,23 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var bottom = (int)MathF.Ceiling(bounds.Bottom);
         var r = Rectangle.Intersect(new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top)), outer);
         return r.Width <= 0 || r.Height <= 0 ? new Rectangle(outer.X, outer.Y, 0, 0) : r;
+    }
+
+    /// <summary>Reads the frame target; false when it is not wholly opaque (a failed read).</summary>
+    private bool ReadFrame(byte[] pixels)
+    {
+        _frame!.GetData(pixels);
+
+        // The colours are premultiplied; alpha is 255 everywhere, so they are the straight colours.
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Begin(Rectangle scissor, bool clipped)

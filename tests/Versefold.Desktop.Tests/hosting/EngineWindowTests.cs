@@ -25,7 +25,7 @@ public sealed class EngineWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_engine_runs_in_the_window_and_its_ui_tree_is_captured_with_text_alpha_and_clipping()
+    public void The_engine_runs_in_the_window_and_its_ui_tree_is_captured_with_text_alpha_and_clipping() => OwnProcess.Run(() =>
     {
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
@@ -73,7 +73,7 @@ public sealed class EngineWindowTests : IDisposable
         // The masked child (window y 660..876) is cut at its mask's edge (y 732).
         Assert.Equal(216 * 72, pixels.CountNear(0, 650, 540, 82, (0x22, 0x22, 0x22)));
         Assert.Equal(0, pixels.CountNear(0, 733, 540, 150, (0x22, 0x22, 0x22)));
-    }
+    });
 
     private static void BuildScene()
     {

@@ -27,7 +27,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void Typed_text_outside_the_basic_plane_reaches_the_focused_field_and_text_input_follows_focus()
+    public void Typed_text_outside_the_basic_plane_reaches_the_focused_field_and_text_input_follows_focus() => OwnProcess.Run(() =>
     {
         var engine = new Engine(new DataPaths(_folder), new EngineLog(new LogCapture()));
         TextField? field = null;
@@ -72,10 +72,10 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(activeWhileFocused);
         Assert.Equal("古池𠮷😀や", typed);
         Assert.False(activeAfterUnfocus);
-    }
+    });
 
     [Fact]
-    public void The_system_clipboard_round_trips_japanese_text_through_the_ui_clipboard()
+    public void The_system_clipboard_round_trips_japanese_text_through_the_ui_clipboard() => OwnProcess.Run(() =>
     {
         var engine = new Engine(new DataPaths(_folder), new EngineLog(new LogCapture()));
         Engine.Current = engine;
@@ -98,10 +98,10 @@ public sealed class WindowInputTests : IDisposable
         });
 
         Assert.Equal(new[] { "古池や\n𠮷野家", "a" }, read);
-    }
+    });
 
     [Fact]
-    public void The_window_and_our_native_calls_share_one_sdl_library()
+    public void The_window_and_our_native_calls_share_one_sdl_library() => OwnProcess.Run(() =>
     {
         var engine = new Engine(new DataPaths(_folder), new EngineLog(new LogCapture()));
         Engine.Current = engine;
@@ -126,7 +126,7 @@ public sealed class WindowInputTests : IDisposable
         });
 
         Assert.Single(mapped);
-    }
+    });
 
     private static void Push(byte[] raw)
     {

@@ -19,7 +19,7 @@ public sealed class DrawPathTests : IDisposable
     }
 
     [Fact]
-    public void Once_glyphs_and_textures_are_cached_a_frame_allocates_nothing_and_images_load_once()
+    public void Once_glyphs_and_textures_are_cached_a_frame_allocates_nothing_and_images_load_once() => OwnProcess.Run(() =>
     {
         var pngPath = Path.Combine(_folder, "accent.png");
         SolidPng.Write(pngPath, 8, 8, 0xB7, 0x35, 0x2A);
@@ -53,10 +53,10 @@ public sealed class DrawPathTests : IDisposable
 
         var pixels = PngPixels.Load(capture);
         Assert.Equal(60 * 60, pixels.CountNear(460, 860, 70, 70, (0xB7, 0x35, 0x2A), tolerance: 2));
-    }
+    });
 
     [Fact]
-    public void Unbalanced_and_empty_clips_neither_throw_nor_leak_into_later_draws()
+    public void Unbalanced_and_empty_clips_neither_throw_nor_leak_into_later_draws() => OwnProcess.Run(() =>
     {
         var list = new DrawList();
         list.Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
@@ -77,7 +77,7 @@ public sealed class DrawPathTests : IDisposable
         var pixels = PngPixels.Load(png);
         Assert.Equal(100 * 100, pixels.CountDark(0, 0, 540, 960));
         Assert.Equal(100 * 100, pixels.CountDark(200, 200, 100, 100));
-    }
+    });
 
     private static DrawList BusyList(IImageSource image, IImageSource broken)
     {

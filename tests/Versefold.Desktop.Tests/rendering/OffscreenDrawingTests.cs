@@ -21,7 +21,7 @@ public sealed class OffscreenDrawingTests : IDisposable
     }
 
     [Fact]
-    public void Capture_has_the_window_size_and_shows_both_faces_rects_and_clipping()
+    public void Capture_has_the_window_size_and_shows_both_faces_rects_and_clipping() => OwnProcess.Run(() =>
     {
         var png = Path.Combine(_folder, "frame.png");
         var driver = new DrawListDriver(BuildScene, png);
@@ -51,10 +51,10 @@ public sealed class OffscreenDrawingTests : IDisposable
         // Half-transparent ink over paper.
         var (r, _, _, _) = pixels.At(60, 460);
         Assert.InRange(r, 0x88, 0x90);
-    }
+    });
 
     [Fact]
-    public void Capture_into_a_missing_folder_creates_it_and_a_bad_path_fails_cleanly()
+    public void Capture_into_a_missing_folder_creates_it_and_a_bad_path_fails_cleanly() => OwnProcess.Run(() =>
     {
         var nested = Path.Combine(_folder, "a", "b", "shot.png");
         var blocked = Path.Combine(_folder, "file-in-the-way");
@@ -84,7 +84,7 @@ public sealed class OffscreenDrawingTests : IDisposable
         Assert.True(File.Exists(nested));
         Assert.Contains(driver.Errors, e => e.Contains(bad, StringComparison.Ordinal));
         Assert.Equal("x", File.ReadAllText(blocked));
-    }
+    });
 
     private static (byte, byte, byte) RGB((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 

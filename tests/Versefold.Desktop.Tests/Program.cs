@@ -1,0 +1,14 @@
+using Versefold.Desktop.Tests.Support;
+
+namespace Versefold.Desktop.Tests;
+
+/// <summary>The test runner loads this assembly as a library; started as a program it runs one window of a test.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => args switch
+    {
+        [TypingWindow.Argument, var result, var expected] => TypingWindow.Run(result, expected),
+        [OwnProcess.Argument, var type, var method] => OwnProcess.RunInChild(type, method),
+        _ => 0,
+    };
+}
