@@ -1,4 +1,5 @@
 using Versefold.Desktop.Tests.Support;
+using Versefold.Tests.Shared;
 
 namespace Versefold.Desktop.Tests;
 
@@ -8,7 +9,7 @@ public static class Program
     public static int Main(string[] args) => args switch
     {
         [TypingWindow.Argument, var result, var expected] => TypingWindow.Run(result, expected),
-        [OwnProcess.Argument, var type, var method] => OwnProcess.RunInChild(type, method),
+        [OwnProcess.Argument, var type, var method] => OwnProcess.RunInChild(typeof(Program).Assembly, type, method),
         _ => 0,
     };
 }

@@ -13,6 +13,8 @@ using Versefold.Platform.Engine;
 using Versefold.Platform.Online;
 using Versefold.Platform.UI;
 
+using Versefold.Tests.Shared;
+
 namespace Versefold.App.Tests.Lists;
 
 /// <summary>The ranking and own-works screens drawn in the real window, offscreen, and captured.</summary>
@@ -33,16 +35,16 @@ public sealed class ListCaptureTests : IDisposable
     }
 
     [Fact]
-    public async Task The_ranking_screen_draws_its_cells_likes_and_seals()
+    public Task The_ranking_screen_draws_its_cells_likes_and_seals() => OwnProcess.RunAsync(async () =>
     {
         await using var server = await RankingServer.StartAsync();
         var poems = new[]
         {
-            ("芭蕉", "古池や<br>蛙飛び込む<br>水の音", 12L, "曾良"),
-            ("一茶", "やせ蛙<br>負けるな一茶<br>これにあり", 7L, "白雪"),
-            ("蕪村", "菜の花や<br>月は東に<br>日は西に", 3L, ""),
-            ("子規", "柿食へば<br>鐘が鳴るなり<br>法隆寺", 0L, "虚子"),
-        };
+                ("芭蕉", "古池や<br>蛙飛び込む<br>水の音", 12L, "曾良"),
+                ("一茶", "やせ蛙<br>負けるな一茶<br>これにあり", 7L, "白雪"),
+                ("蕪村", "菜の花や<br>月は東に<br>日は西に", 3L, ""),
+                ("子規", "柿食へば<br>鐘が鳴るなり<br>法隆寺", 0L, "虚子"),
+            };
         foreach (var (author, lyric, like, partner) in poems)
         {
             await server.SeedAsync("duet", System.Text.Json.JsonSerializer.Serialize(new { author1 = author, author2 = partner, lyric, like, date = 1_767_000_000L + like }));
@@ -69,10 +71,10 @@ public sealed class ListCaptureTests : IDisposable
         Assert.True(pixels.CountNear(0, 220, 540, 640, Vermilion) > 2000, "no like seals in the list");
         Assert.True(pixels.CountDark(0, 220, 540, 640) > 5000, "no poems in the list");
         Assert.True(pixels.CountDark(0, 30, 540, 60) > 300, "no title");
-    }
+    });
 
     [Fact]
-    public void The_own_works_screen_draws_the_stored_poems()
+    public void The_own_works_screen_draws_the_stored_poems() => OwnProcess.Run(() =>
     {
         var engine = NewEngine();
         engine.Settings.SetString(GlobalParam.PlayerNameKey, "詠み人");
@@ -100,7 +102,7 @@ public sealed class ListCaptureTests : IDisposable
         var ink = pixels.CountDark(0, 140, 540, 700);
         Assert.True(ink > 1500, $"no poems in the list ({ink} dark pixels)");
         Assert.True(pixels.CountNear(0, 140, 540, 700, Vermilion) < 200, "a like seal on an own work");
-    }
+    });
 
     private Engine NewEngine()
     {

@@ -30,7 +30,7 @@ public sealed class TitleSmokeTests : IDisposable
     }
 
     [Fact]
-    public async Task The_title_the_settings_window_the_dialog_and_a_placeholder_are_drawn_with_their_texts()
+    public Task The_title_the_settings_window_the_dialog_and_a_placeholder_are_drawn_with_their_texts() => OwnProcess.RunAsync(async () =>
     {
         await using var server = await LoopbackServer.StartAsync("versefold-smoke-server-", rateLimit: true);
         MobileAds.Client = new HouseAdClient();
@@ -120,7 +120,7 @@ public sealed class TitleSmokeTests : IDisposable
         Assert.True(CountDark(Load(dialog), 80, 340, 380, 200) > 600, "no message in the dialog");
         Assert.True(CountDark(Load(placeholder), 0, 100, 540, 120) > 400, "no title on the placeholder screen");
         Assert.True(CountDark(Load(interstitial), 30, 380, 480, 200) > 300, "no tip on the interstitial");
-    }
+    });
 
     private static ImageResult Load(string path)
     {

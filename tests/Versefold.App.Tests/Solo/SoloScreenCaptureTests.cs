@@ -7,6 +7,8 @@ using Versefold.Platform.Engine;
 using Versefold.Platform.Share;
 using Versefold.Platform.UI;
 
+using Versefold.Tests.Shared;
+
 namespace Versefold.App.Tests.Solo;
 
 /// <summary>The solo and result screens drawn by the real window in its offscreen mode.</summary>
@@ -30,7 +32,7 @@ public sealed class SoloScreenCaptureTests : IDisposable
     }
 
     [Fact]
-    public void The_solo_screen_the_reveal_and_the_revealed_poem_are_drawn_with_their_text()
+    public void The_solo_screen_the_reveal_and_the_revealed_poem_are_drawn_with_their_text() => OwnProcess.Run(() =>
     {
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
@@ -90,7 +92,7 @@ public sealed class SoloScreenCaptureTests : IDisposable
         Assert.Matches(@"versefold-\d{8}-\d{6}\.png$", copy);
         Assert.Equal(File.ReadAllBytes(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)), File.ReadAllBytes(copy));
         Assert.Equal(string.Format(LyricResultView.ShareTextTemplate, "古池や", "蛙飛び込む", "水の音") + ShareSettings.DefaultStoreLink, script.ClipboardAfterShare);
-    }
+    });
 
     private List<Pixels> Takes3(string name) =>
         Enumerable.Range(1, Takes).Select(i => Pixels.Load(Path.Combine(_folder, $"{name}.{i}.png"))).ToList();

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Sdl;
 using Versefold.Desktop.Tests.Support;
+using Versefold.Tests.Shared;
 using Versefold.Platform.Engine;
 using Versefold.Platform.UI;
 
