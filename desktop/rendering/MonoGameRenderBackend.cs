@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Versefold.Desktop.Sdl;
 using Versefold.Platform.Engine.Rendering;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -21,6 +22,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly Action<string> _onError;
     private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<Rectangle> _clips = new(16);
+    private readonly IntPtr _glFinish;
     private RenderTarget2D? _frame;
     private DrawList? _lastList;
     private DrawColor _clearColor = DrawColor.FromHex("#F5EFE3");
@@ -35,6 +37,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _pixel.SetData(new[] { XnaColor.White });
         _textures = new TextureCache(device, onError);
         Fonts = new FontStashMetrics(fonts);
+        _glFinish = SdlNative.GlGetProcAddress("glFinish");
     }
 
     public int ScreenWidth => _device.PresentationParameters.BackBufferWidth;
@@ -189,8 +192,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Reads the frame target; false when it is not wholly opaque (a failed read).</summary>
-    private bool ReadFrame(byte[] pixels)
+    private unsafe bool ReadFrame(byte[] pixels)
     {
+        // Software GL renders on threads of its own, and reading the target back does not wait
+        // for them: without this a capture often held a frame or more from before.
+        if (_glFinish != IntPtr.Zero)
+        {
+            ((delegate* unmanaged<void>)_glFinish)();
+        }
+
         _frame!.GetData(pixels);
 
         // The colours are premultiplied; alpha is 255 everywhere, so they are the straight colours.

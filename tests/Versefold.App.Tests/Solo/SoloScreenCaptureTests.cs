@@ -86,8 +86,11 @@ public sealed class SoloScreenCaptureTests : IDisposable
         Assert.True(result.Max(p => p.CountDark(70, 500, 50, 215)) > 100, "no author column");
         Assert.True(result.Max(p => p.CountNear(300, 960 - 130, 180, 60, (0xB7, 0x35, 0x2A))) > 3000, "no vermilion ranking button");
 
-        // The share: the screenshot written, a dated copy of it kept, the text and link on the system clipboard.
-        // (Which frame the window's capture holds is the window's matter; the headless share tests look at that.)
+        // The share: the screenshot written without the buttons, a dated copy of it kept, the text and link
+        // on the system clipboard.
+        var shot = Pixels.Load(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName));
+        Assert.True(shot.CountNear(300, 960 - 130, 180, 60, (0xB7, 0x35, 0x2A)) < 100, "the ranking button is in the shared picture");
+        Assert.True(shot.CountDark((int)(590 * 0.72f) - 40, 105, 80, 500) > 400, "no poem in the shared picture");
         var copy = Assert.Single(Directory.GetFiles(pictures));
         Assert.Matches(@"versefold-\d{8}-\d{6}\.png$", copy);
         Assert.Equal(File.ReadAllBytes(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)), File.ReadAllBytes(copy));

@@ -26,6 +26,37 @@ public sealed class EngineWindowTests : IDisposable
     }
 
     [Fact]
+    public void Every_capture_holds_the_frame_it_was_taken_at_even_when_each_frame_differs() => OwnProcess.Run(() =>
+    {
+        var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
+        Engine.Current = engine;
+        var square = new ChangingSquare();
+        engine.AddDrawCollector(square);
+        var taken = new List<(string Path, byte Red)>();
+
+        DesktopHost.Run(engine, new DesktopHostOptions
+        {
+            Offscreen = true,
+            MaxFrames = 200,
+            OnFrame = (_, frame) =>
+            {
+                // The red set here is what the next frame draws, and that frame takes the capture asked for here.
+                square.Red = (byte)(frame * 5 % 250);
+                if (frame > 10 && frame % 6 == 0)
+                {
+                    var png = Path.Combine(_folder, $"frame{frame}.png");
+                    engine.RequestCapture(png);
+                    taken.Add((png, square.Red));
+                }
+            },
+        });
+
+        Assert.NotEmpty(taken);
+        var wrong = taken.Where(t => PngPixels.Load(t.Path).At(50, 50).R != t.Red).Select(t => Path.GetFileName(t.Path)).ToList();
+        Assert.True(wrong.Count == 0, "captures holding another frame: " + string.Join(", ", wrong));
+    });
+
+    [Fact]
     public void The_engine_runs_in_the_window_and_its_ui_tree_is_captured_with_text_alpha_and_clipping() => OwnProcess.Run(() =>
     {
         var log = new LogCapture();
@@ -120,5 +151,15 @@ public sealed class EngineWindowTests : IDisposable
         obj.UIRect!.AnchoredPosition = position;
         obj.UIRect.SizeDelta = size;
         return obj;
+    }
+
+    private sealed class ChangingSquare : IDrawCollector
+    {
+        public byte Red { get; set; }
+
+        public int SortOrder => 0;
+
+        public void Collect(DrawList list, RenderContext context) =>
+            list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(0, 0, 200, 200), Color = new DrawColor(Red, 0, 0, 255) });
     }
 }
