@@ -1,6 +1,5 @@
 using System.Globalization;
 using Versefold.App.Scenes;
-using Versefold.App.Scenes.Solo;
 using Versefold.App.Shell;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Rendering;
@@ -36,10 +35,7 @@ internal static class Program
             ? $"[Shell]server {address} (embedded default)"
             : $"[Shell]server {address} (from {address.Source})");
 
-        SoloScene.Register();
-        Scenes.Ranking.RankingSceneBuilder.Register();
-        Scenes.OwnWorks.OwnWorksSceneBuilder.Register();
-        ShellScenes.Register(engine);
+        GameScenes.Register(engine);
         engine.Scenes.Load(SceneNames.Boot);
 
         var exitAfter = ReadFrameCount(engine);

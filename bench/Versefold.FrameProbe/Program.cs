@@ -1,31 +1,54 @@
+using Versefold.App.Scenes;
+using Versefold.App.Shell;
 using Versefold.Desktop.Hosting;
 using Versefold.FrameProbe;
 using Versefold.Platform.Engine;
 
-// Opens the real window (offscreen unless --window), draws a busy screen for a number of frames
-// and prints the main thread's CPU time and allocations per frame.
+// Opens the real window (offscreen unless --window), draws a busy screen (or, with --scene NAME, one of
+// the game's screens reached from the title) for a number of frames and prints the main thread's CPU
+// time and allocations per frame.
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
 var visible = args.Contains("--window");
-const int warmUp = 120;
+var sceneAt = Array.IndexOf(args, "--scene");
+var sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : null;
+var warmUp = 120;
 
 var data = Path.Combine(Path.GetTempPath(), "versefold-frameprobe-" + Environment.ProcessId);
 var engine = new Engine(new DataPaths(data), new EngineLog());
 engine.TargetFrameRate = 0;
 var screen = new BusyScreen();
-engine.AddDrawCollector(screen);
+if (sceneName is null)
+{
+    engine.AddDrawCollector(screen);
+}
+else
+{
+    // The game's own start: boot, the ranking store, the title; then the screen asked for.
+    GameScenes.Register(engine);
+    engine.Scenes.Load(SceneNames.Boot);
+}
+
+var scene = new SceneWalk(engine, sceneName);
 
 var cpu = new List<double>();
 var step = new List<double>();
 var allocated = 0L;
+var drawn = 0;
 var lastCpu = 0.0;
 var lastAllocated = 0L;
 
 DesktopHost.Run(engine, new DesktopHostOptions
 {
     Offscreen = !visible,
-    MaxFrames = warmUp + frames,
+    StopWhen = () => scene.Failed || cpu.Count >= frames,
     OnFrame = (host, frame) =>
     {
+        if (!scene.Step())
+        {
+            warmUp = frame + 120;
+        }
+
+        drawn = host.Renderer.LastFrameDrawn;
         var nowCpu = ThreadCpuClock.NowMilliseconds();
         var nowAllocated = GC.GetAllocatedBytesForCurrentThread();
         if (frame > warmUp)
@@ -40,7 +63,13 @@ DesktopHost.Run(engine, new DesktopHostOptions
     },
 });
 
+EmbeddedServer.StopAsync().GetAwaiter().GetResult();
 Directory.Delete(data, recursive: true);
+if (scene.Failed)
+{
+    Console.Error.WriteLine($"the scene {sceneName} was not reached");
+    return 1;
+}
 
 static string Stats(List<double> values)
 {
@@ -49,7 +78,7 @@ static string Stats(List<double> values)
     return $"mean {values.Average():F3} ms, median {At(0.5):F3}, p95 {At(0.95):F3}, p99 {At(0.99):F3}, max {sorted[^1]:F3}";
 }
 
-Console.WriteLine($"draw commands per frame: {screen.Count}, frames measured: {cpu.Count} (after {warmUp} warm-up)");
+Console.WriteLine($"screen: {sceneName ?? "busy"}, draw commands per frame: {drawn}, frames measured: {cpu.Count} (after {warmUp} warm-up)");
 Console.WriteLine($"main-thread CPU per whole frame: {Stats(cpu)}");
 Console.WriteLine($"engine step (wall, drawing included): {Stats(step)}");
 Console.WriteLine($"allocated per frame: {(double)allocated / cpu.Count:F1} bytes");
@@ -66,3 +95,4 @@ static string Cpu()
         return "unknown";
     }
 }
+return 0;

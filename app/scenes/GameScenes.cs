@@ -1,0 +1,17 @@
+using Versefold.App.Scenes.Solo;
+using Versefold.Platform.Engine;
+
+namespace Versefold.App.Scenes;
+
+/// <summary>Every scene and template of the game, registered in one place for the game and its tools.</summary>
+public static class GameScenes
+{
+    public static void Register(Engine engine)
+    {
+        // The features' own screens first: the shell fills in placeholders only for names left free.
+        SoloScene.Register();
+        Ranking.RankingSceneBuilder.Register();
+        OwnWorks.OwnWorksSceneBuilder.Register();
+        ShellScenes.Register(engine);
+    }
+}
