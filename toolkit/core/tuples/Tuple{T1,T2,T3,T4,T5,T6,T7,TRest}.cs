@@ -91,10 +91,10 @@ public sealed class Tuple<T1, T2, T3, T4, T5, T6, T7, TRest> : IStructuralEquata
 
     /// <summary>The items' default hashes combined by the fixed tuple combination.</summary>
     public override int GetHashCode() =>
-        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(DefaultHash(_item1), DefaultHash(_item2)), TupleHash.Combine(DefaultHash(_item3), DefaultHash(_item4))), TupleHash.Combine(TupleHash.Combine(DefaultHash(_item5), DefaultHash(_item6)), TupleHash.Combine(DefaultHash(_item7), DefaultHash(_rest))));
+        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item1), TupleHash.Of(_item2)), TupleHash.Combine(TupleHash.Of(_item3), TupleHash.Of(_item4))), TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item5), TupleHash.Of(_item6)), TupleHash.Combine(TupleHash.Of(_item7), TupleHash.Of(_rest))));
 
     int IStructuralEquatable.GetHashCode(IEqualityComparer comparer) =>
-        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(ComparerHash(_item1, comparer), ComparerHash(_item2, comparer)), TupleHash.Combine(ComparerHash(_item3, comparer), ComparerHash(_item4, comparer))), TupleHash.Combine(TupleHash.Combine(ComparerHash(_item5, comparer), ComparerHash(_item6, comparer)), TupleHash.Combine(ComparerHash(_item7, comparer), ((IStructuralEquatable)_rest!).GetHashCode(comparer))));
+        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item1, comparer), TupleHash.Of(_item2, comparer)), TupleHash.Combine(TupleHash.Of(_item3, comparer), TupleHash.Of(_item4, comparer))), TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item5, comparer), TupleHash.Of(_item6, comparer)), TupleHash.Combine(TupleHash.Of(_item7, comparer), ((IStructuralEquatable)_rest!).GetHashCode(comparer))));
 
     /// <summary>Lexicographic order with the default ordering of plain objects.</summary>
     public int CompareTo(object? obj) => ((IStructuralComparable)this).CompareTo(obj, Comparer<object>.Default);
@@ -111,44 +111,15 @@ public sealed class Tuple<T1, T2, T3, T4, T5, T6, T7, TRest> : IStructuralEquata
             throw new ArgumentException("other");
         }
 
-        var result = comparer.Compare(_item1, that._item1);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item2, that._item2);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item3, that._item3);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item4, that._item4);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item5, that._item5);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item6, that._item6);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item7, that._item7);
-        if (result != 0)
+        // The first pair that differs decides.
+        int result;
+        if ((result = comparer.Compare(_item1, that._item1)) != 0 ||
+            (result = comparer.Compare(_item2, that._item2)) != 0 ||
+            (result = comparer.Compare(_item3, that._item3)) != 0 ||
+            (result = comparer.Compare(_item4, that._item4)) != 0 ||
+            (result = comparer.Compare(_item5, that._item5)) != 0 ||
+            (result = comparer.Compare(_item6, that._item6)) != 0 ||
+            (result = comparer.Compare(_item7, that._item7)) != 0)
         {
             return result;
         }
@@ -161,8 +132,4 @@ public sealed class Tuple<T1, T2, T3, T4, T5, T6, T7, TRest> : IStructuralEquata
 
     string ITuple.ToString() =>
         string.Format(CultureInfo.CurrentCulture, "{0}, {1}, {2}, {3}, {4}, {5}, {6}, {7}", _item1, _item2, _item3, _item4, _item5, _item6, _item7, ((ITuple)_rest!).ToString());
-
-    private static int DefaultHash<TItem>(TItem item) => item is null ? 0 : EqualityComparer<TItem>.Default.GetHashCode(item);
-
-    private static int ComparerHash(object? item, IEqualityComparer comparer) => item is null ? 0 : comparer.GetHashCode(item);
 }

@@ -65,10 +65,10 @@ public readonly struct Tuple<T1, T2, T3, T4, T5> : IStructuralEquatable, IStruct
 
     /// <summary>The items' default hashes combined by the fixed tuple combination.</summary>
     public override int GetHashCode() =>
-        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(DefaultHash(_item1), DefaultHash(_item2)), TupleHash.Combine(DefaultHash(_item3), DefaultHash(_item4))), DefaultHash(_item5));
+        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item1), TupleHash.Of(_item2)), TupleHash.Combine(TupleHash.Of(_item3), TupleHash.Of(_item4))), TupleHash.Of(_item5));
 
     int IStructuralEquatable.GetHashCode(IEqualityComparer comparer) =>
-        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(ComparerHash(_item1, comparer), ComparerHash(_item2, comparer)), TupleHash.Combine(ComparerHash(_item3, comparer), ComparerHash(_item4, comparer))), ComparerHash(_item5, comparer));
+        TupleHash.Combine(TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item1, comparer), TupleHash.Of(_item2, comparer)), TupleHash.Combine(TupleHash.Of(_item3, comparer), TupleHash.Of(_item4, comparer))), TupleHash.Of(_item5, comparer));
 
     /// <summary>Lexicographic order with the default ordering of plain objects.</summary>
     public int CompareTo(object? obj) => ((IStructuralComparable)this).CompareTo(obj, Comparer<object>.Default);
@@ -85,26 +85,12 @@ public readonly struct Tuple<T1, T2, T3, T4, T5> : IStructuralEquatable, IStruct
             throw new ArgumentException("other");
         }
 
-        var result = comparer.Compare(_item1, that._item1);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item2, that._item2);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item3, that._item3);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item4, that._item4);
-        if (result != 0)
+        // The first pair that differs decides.
+        int result;
+        if ((result = comparer.Compare(_item1, that._item1)) != 0 ||
+            (result = comparer.Compare(_item2, that._item2)) != 0 ||
+            (result = comparer.Compare(_item3, that._item3)) != 0 ||
+            (result = comparer.Compare(_item4, that._item4)) != 0)
         {
             return result;
         }
@@ -117,8 +103,4 @@ public readonly struct Tuple<T1, T2, T3, T4, T5> : IStructuralEquatable, IStruct
 
     string ITuple.ToString() =>
         string.Format(CultureInfo.CurrentCulture, "{0}, {1}, {2}, {3}, {4}", _item1, _item2, _item3, _item4, _item5);
-
-    private static int DefaultHash<TItem>(TItem item) => item is null ? 0 : EqualityComparer<TItem>.Default.GetHashCode(item);
-
-    private static int ComparerHash(object? item, IEqualityComparer comparer) => item is null ? 0 : comparer.GetHashCode(item);
 }

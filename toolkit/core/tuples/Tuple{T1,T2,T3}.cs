@@ -51,10 +51,10 @@ public readonly struct Tuple<T1, T2, T3> : IStructuralEquatable, IStructuralComp
 
     /// <summary>The items' default hashes combined by the fixed tuple combination.</summary>
     public override int GetHashCode() =>
-        TupleHash.Combine(TupleHash.Combine(DefaultHash(_item1), DefaultHash(_item2)), DefaultHash(_item3));
+        TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item1), TupleHash.Of(_item2)), TupleHash.Of(_item3));
 
     int IStructuralEquatable.GetHashCode(IEqualityComparer comparer) =>
-        TupleHash.Combine(TupleHash.Combine(ComparerHash(_item1, comparer), ComparerHash(_item2, comparer)), ComparerHash(_item3, comparer));
+        TupleHash.Combine(TupleHash.Combine(TupleHash.Of(_item1, comparer), TupleHash.Of(_item2, comparer)), TupleHash.Of(_item3, comparer));
 
     /// <summary>Lexicographic order with the default ordering of plain objects.</summary>
     public int CompareTo(object? obj) => ((IStructuralComparable)this).CompareTo(obj, Comparer<object>.Default);
@@ -71,14 +71,10 @@ public readonly struct Tuple<T1, T2, T3> : IStructuralEquatable, IStructuralComp
             throw new ArgumentException("other");
         }
 
-        var result = comparer.Compare(_item1, that._item1);
-        if (result != 0)
-        {
-            return result;
-        }
-
-        result = comparer.Compare(_item2, that._item2);
-        if (result != 0)
+        // The first pair that differs decides.
+        int result;
+        if ((result = comparer.Compare(_item1, that._item1)) != 0 ||
+            (result = comparer.Compare(_item2, that._item2)) != 0)
         {
             return result;
         }
@@ -91,8 +87,4 @@ public readonly struct Tuple<T1, T2, T3> : IStructuralEquatable, IStructuralComp
 
     string ITuple.ToString() =>
         string.Format(CultureInfo.CurrentCulture, "{0}, {1}, {2}", _item1, _item2, _item3);
-
-    private static int DefaultHash<TItem>(TItem item) => item is null ? 0 : EqualityComparer<TItem>.Default.GetHashCode(item);
-
-    private static int ComparerHash(object? item, IEqualityComparer comparer) => item is null ? 0 : comparer.GetHashCode(item);
 }

@@ -44,10 +44,10 @@ public readonly struct Tuple<T1, T2> : IStructuralEquatable, IStructuralComparab
 
     /// <summary>The items' default hashes combined by the fixed tuple combination.</summary>
     public override int GetHashCode() =>
-        TupleHash.Combine(DefaultHash(_item1), DefaultHash(_item2));
+        TupleHash.Combine(TupleHash.Of(_item1), TupleHash.Of(_item2));
 
     int IStructuralEquatable.GetHashCode(IEqualityComparer comparer) =>
-        TupleHash.Combine(ComparerHash(_item1, comparer), ComparerHash(_item2, comparer));
+        TupleHash.Combine(TupleHash.Of(_item1, comparer), TupleHash.Of(_item2, comparer));
 
     /// <summary>Lexicographic order with the default ordering of plain objects.</summary>
     public int CompareTo(object? obj) => ((IStructuralComparable)this).CompareTo(obj, Comparer<object>.Default);
@@ -78,8 +78,4 @@ public readonly struct Tuple<T1, T2> : IStructuralEquatable, IStructuralComparab
 
     string ITuple.ToString() =>
         string.Format(CultureInfo.CurrentCulture, "{0}, {1}", _item1, _item2);
-
-    private static int DefaultHash<TItem>(TItem item) => item is null ? 0 : EqualityComparer<TItem>.Default.GetHashCode(item);
-
-    private static int ComparerHash(object? item, IEqualityComparer comparer) => item is null ? 0 : comparer.GetHashCode(item);
 }

@@ -37,10 +37,10 @@ public readonly struct Tuple<T1> : IStructuralEquatable, IStructuralComparable, 
 
     /// <summary>The items' default hashes combined by the fixed tuple combination.</summary>
     public override int GetHashCode() =>
-        DefaultHash(_item1);
+        TupleHash.Of(_item1);
 
     int IStructuralEquatable.GetHashCode(IEqualityComparer comparer) =>
-        ComparerHash(_item1, comparer);
+        TupleHash.Of(_item1, comparer);
 
     /// <summary>Lexicographic order with the default ordering of plain objects.</summary>
     public int CompareTo(object? obj) => ((IStructuralComparable)this).CompareTo(obj, Comparer<object>.Default);
@@ -65,8 +65,4 @@ public readonly struct Tuple<T1> : IStructuralEquatable, IStructuralComparable, 
 
     string ITuple.ToString() =>
         string.Format(CultureInfo.CurrentCulture, "{0}", _item1);
-
-    private static int DefaultHash<TItem>(TItem item) => item is null ? 0 : EqualityComparer<TItem>.Default.GetHashCode(item);
-
-    private static int ComparerHash(object? item, IEqualityComparer comparer) => item is null ? 0 : comparer.GetHashCode(item);
 }
