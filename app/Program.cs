@@ -3,7 +3,7 @@ using Versefold.App.Scenes;
 using Versefold.App.Shell;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Rendering;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 
 namespace Versefold.App;

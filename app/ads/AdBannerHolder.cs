@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Toolkit.Core.Singletons;
 
 namespace Versefold.App.Ads;

@@ -1,5 +1,5 @@
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Ads;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Toolkit.Core.Singletons;
 
 namespace Versefold.App.Ads;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Versefold.App.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
 namespace Versefold.LyricList;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Versefold.App.Ads;
 using Versefold.App.Shell;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.App.Scenes;
 

@@ -1,5 +1,5 @@
 using Versefold.App.Scenes.Solo;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Versefold.App.Shell;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes;

@@ -2,7 +2,7 @@ using System.Collections;
 using Versefold.App.Ads;
 using Versefold.App.Storage;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 
 namespace Versefold.App.Shell;

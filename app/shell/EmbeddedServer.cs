@@ -1,5 +1,5 @@
 using System.Net;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Server;
 
 namespace Versefold.App.Shell;

@@ -1,6 +1,6 @@
 using Versefold.App.Ads;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 
 namespace Versefold.App.Shell;

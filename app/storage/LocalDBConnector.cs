@@ -3,7 +3,7 @@ using System.Linq.Expressions;
 using LiteDB;
 using Versefold.App.Compose;
 using Versefold.App.Storage.Local;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Toolkit.Core.Singletons;
 
 namespace Versefold.App.Storage;

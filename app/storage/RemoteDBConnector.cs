@@ -1,7 +1,7 @@
 using System.Collections;
 using Versefold.App.Compose;
 using Versefold.App.Storage.Remote;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Singletons;

@@ -6,7 +6,7 @@ using Versefold.App.Scenes;
 using Versefold.App.Scenes.OwnWorks;
 using Versefold.App.Storage.Local;
 using Versefold.LyricList;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.Bench;
 

@@ -2,7 +2,7 @@ using Versefold.App.Scenes;
 using Versefold.App.Shell;
 using Versefold.Desktop.Hosting;
 using Versefold.FrameProbe;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 // Opens the real window (offscreen unless --window), draws a busy screen (or, with --scene NAME, one of
 // the game's screens reached from the title) for a number of frames and prints the main thread's CPU

@@ -1,5 +1,5 @@
 using Versefold.App.Scenes;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.FrameProbe;
 

@@ -4,7 +4,7 @@ using Versefold.Desktop.Audio;
 using Versefold.Desktop.Input;
 using Versefold.Desktop.Rendering;
 using Versefold.Desktop.Sdl;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.Desktop.Hosting;
 

@@ -1,5 +1,5 @@
 using Versefold.Desktop.Rendering;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Desktop.Hosting;
 

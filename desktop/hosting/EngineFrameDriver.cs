@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
 namespace Versefold.Desktop.Hosting;

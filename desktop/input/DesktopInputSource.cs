@@ -1,6 +1,6 @@
 using Versefold.Desktop.Sdl;
-using Versefold.Platform.Engine.Input;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Input;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Desktop.Input;
 

@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Core.Input;
 
 namespace Versefold.Desktop.Input;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Versefold.Desktop.Sdl;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 

@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.Platform.Ads;
 
@@ -23,7 +23,7 @@ public sealed class HouseAdClient : IAdClient
     /// <summary>Whether ads may arrive, read from the running engine's settings at each request.</summary>
     public static bool IsEnabled()
     {
-        var engine = Engine.Engine.Current;
+        var engine = Engine.Current;
         return engine == null || engine.Settings.GetInt(EnabledKey, 1) != 0;
     }
 
@@ -32,7 +32,7 @@ public sealed class HouseAdClient : IAdClient
     {
         AppId = appId;
         var state = IsEnabled() ? "on" : "off";
-        Engine.Engine.Current?.Log.Info($"[Ads]house ads {state}, app {appId}");
+        Engine.Current?.Log.Info($"[Ads]house ads {state}, app {appId}");
     }
 
     /// <inheritdoc />

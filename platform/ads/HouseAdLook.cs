@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 
 namespace Versefold.Platform.Ads;
@@ -21,7 +21,7 @@ internal static class HouseAdLook
     /// <summary>A kept root object with its own canvas in points of a phone screen (360 wide).</summary>
     public static SceneObject CreateRoot(string name, int sortOrder)
     {
-        var engine = Engine.Engine.RequireCurrent();
+        var engine = Engine.RequireCurrent();
         var root = SceneObject.CreateUI(name);
         engine.Scenes.Keep(root);
         var scaler = root.AddComponent<CanvasScaler>();

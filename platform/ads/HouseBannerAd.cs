@@ -1,5 +1,5 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
 namespace Versefold.Platform.Ads;
@@ -46,7 +46,7 @@ public sealed class HouseBannerAd : IBannerAd
 
         var tip = HouseAdLook.Child(inner, "Tip");
         HouseAdLook.Stretch(tip, new Vector2(10, 4), new Vector2(-10, size.Height > 100 ? -24 : -18));
-        _tip = HouseAdLook.AddLabel(tip, string.Empty, size.Height > 100 ? 18 : 13, TextAnchor.MiddleLeft, Engine.Rendering.FontFace.Poem);
+        _tip = HouseAdLook.AddLabel(tip, string.Empty, size.Height > 100 ? 18 : 13, TextAnchor.MiddleLeft, Core.Rendering.FontFace.Poem);
 
         _frame.SetActive(false);
     }

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 
+using Versefold.Platform.Core;
+
 namespace Versefold.Platform.Online;
 
 /// <summary>
@@ -46,7 +48,7 @@ public sealed class TreeDatabase
         {
             lock (s_defaultGate)
             {
-                return s_default ??= new TreeDatabase(ServerAddress.Resolve(Engine.Engine.Current?.Settings).Uri);
+                return s_default ??= new TreeDatabase(ServerAddress.Resolve(Engine.Current?.Settings).Uri);
             }
         }
     }

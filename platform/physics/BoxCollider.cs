@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>A box around <see cref="Center"/> (local) of <see cref="Size"/> (local units).</summary>
 public sealed class BoxCollider : Collider

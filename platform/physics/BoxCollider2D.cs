@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>A rectangle around <see cref="Offset"/> (local) of <see cref="Size"/>.</summary>
 public sealed class BoxCollider2D : Collider2D

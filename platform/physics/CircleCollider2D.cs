@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>A circle around <see cref="Offset"/> (local); its radius grows with the larger of the x and y world scales.</summary>
 public sealed class CircleCollider2D : Collider2D

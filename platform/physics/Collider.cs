@@ -1,7 +1,7 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>
 /// A 3D volume. While enabled on an active object it takes part in overlap queries; with

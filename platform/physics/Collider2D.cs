@@ -1,7 +1,7 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>
 /// A 2D area in the world x-y plane; like <see cref="Collider"/>, with the 2D trigger callbacks.

@@ -1,16 +1,16 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>Overlap queries on the running engine's colliders.</summary>
 public static class Physics
 {
     /// <summary>The 3D colliders touching the sphere, on layers in <paramref name="mask"/>, in the order they were enabled.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, LayerMask mask) =>
-        Engine.Engine.RequireCurrent().Physics.OverlapSphere(center, radius, mask);
+        Engine.RequireCurrent().Physics.OverlapSphere(center, radius, mask);
 
     /// <summary>The 2D colliders touching the circle, on layers in <paramref name="mask"/>.</summary>
     public static Collider2D[] OverlapCircle(Vector2 center, float radius, LayerMask mask) =>
-        Engine.Engine.RequireCurrent().Physics.OverlapCircle(center, radius, mask);
+        Engine.RequireCurrent().Physics.OverlapCircle(center, radius, mask);
 }

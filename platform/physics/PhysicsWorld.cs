@@ -1,7 +1,7 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>
 /// The trigger volumes of an engine. Once a frame (before Update) it finds the overlapping pairs
@@ -16,14 +16,14 @@ public sealed class PhysicsWorld
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider2D> _colliders2D = new();
-    private readonly Engine.Engine _engine;
+    private readonly Engine _engine;
     private Dictionary<long, (Collider A, Collider B)> _contacts = new();
     private Dictionary<long, (Collider A, Collider B)> _nextContacts = new();
     private Dictionary<long, (Collider2D A, Collider2D B)> _contacts2D = new();
     private Dictionary<long, (Collider2D A, Collider2D B)> _nextContacts2D = new();
     private int _nextId;
 
-    internal PhysicsWorld(Engine.Engine engine)
+    internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
     }

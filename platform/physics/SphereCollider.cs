@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Physics;
+namespace Versefold.Platform.Collision;
 
 /// <summary>A sphere around <see cref="Center"/> (local); its radius grows with the largest world scale axis.</summary>
 public sealed class SphereCollider : Collider

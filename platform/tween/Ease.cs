@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>Easing curves; <see cref="OutQuad"/> is the default.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>The easing curves: progress 0 to 1 in, eased progress out (Back and Elastic overshoot).</summary>
 public static class EaseCurves

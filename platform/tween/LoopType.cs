@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 public enum LoopType
 {

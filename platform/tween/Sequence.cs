@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>
 /// Tweens and callbacks laid out on one timeline: <see cref="Append"/> after what is there,

@@ -1,6 +1,6 @@
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>
 /// A change over time, in scaled time by default. A tween starts when it is created: it takes its
@@ -19,7 +19,7 @@ public abstract class Tween : IWaitInstruction
     {
         Duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         _target = target;
-        Runner = Engine.Engine.RequireCurrent().Tweens;
+        Runner = Engine.RequireCurrent().Tweens;
         CreatedFrame = Runner.Engine.Time.FrameCount;
         Runner.Add(this);
     }

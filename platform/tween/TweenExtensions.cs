@@ -1,8 +1,8 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>Tweens of canvas-group opacity, transform placement and UI rectangle layout; each dies with its object.</summary>
 public static class TweenExtensions

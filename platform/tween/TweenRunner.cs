@@ -1,11 +1,12 @@
-namespace Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>Steps the running tweens of an engine once a frame, after the routines.</summary>
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new(64);
 
-    internal TweenRunner(Engine.Engine engine)
+    internal TweenRunner(Engine engine)
     {
         Engine = engine;
     }
@@ -28,7 +29,7 @@ public sealed class TweenRunner
         }
     }
 
-    internal Engine.Engine Engine { get; }
+    internal Engine Engine { get; }
 
     internal void Add(Tween tween) => _tweens.Add(tween);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>Tweens that are not tied to a property of a scene thing, and sequences.</summary>
 public static class Tweens

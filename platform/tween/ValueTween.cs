@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Tween;
+namespace Versefold.Platform.Tweening;
 
 /// <summary>A tween of one value between a start (given, or read when it begins) and an end.</summary>
 internal sealed class ValueTween<T> : Tween

@@ -1,3 +1,5 @@
+using Versefold.Platform.Core;
+
 namespace Versefold.Platform.UI;
 
 /// <summary>The UI's own failure reports, in one place.</summary>
@@ -6,7 +8,7 @@ internal static class UILog
     /// <summary>A listener threw: reported like any callback failure (logged; a headless test sees it), the rest still run.</summary>
     public static void ListenerFailed(Exception e)
     {
-        var engine = Engine.Engine.Current;
+        var engine = Engine.Current;
         if (engine != null)
         {
             engine.ReportException(e, "UI listener");
@@ -20,7 +22,7 @@ internal static class UILog
     public static void ClipboardFailed(Exception e)
     {
         var message = $"[UI]clipboard failed: {e.Message}";
-        var engine = Engine.Engine.Current;
+        var engine = Engine.Current;
         if (engine != null)
         {
             engine.Log.Warning(message);

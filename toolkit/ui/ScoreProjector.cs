@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Singletons;

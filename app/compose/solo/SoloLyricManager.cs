@@ -1,8 +1,8 @@
 using Versefold.App.Ads;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Routines;

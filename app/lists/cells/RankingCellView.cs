@@ -1,7 +1,7 @@
 using System.Globalization;
 using Versefold.App.Compose;
 using Versefold.App.Shell;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Resources;

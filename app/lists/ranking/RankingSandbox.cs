@@ -1,6 +1,6 @@
 using Versefold.App.Compose;
 using Versefold.App.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.LyricList;
 

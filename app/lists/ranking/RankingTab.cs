@@ -1,6 +1,6 @@
 using Versefold.App.Compose;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 

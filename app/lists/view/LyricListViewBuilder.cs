@@ -1,5 +1,5 @@
 using Versefold.App.Scenes;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
 namespace Versefold.LyricList;
@@ -18,7 +18,7 @@ public static class LyricListViewBuilder
         listObject.UIRect!.OffsetMin = new System.Numerics.Vector2(side, bottom);
         listObject.UIRect.OffsetMax = new System.Numerics.Vector2(-side, -top);
         // The scroll view needs a graphic to catch drags between cells.
-        UiFactory.Fill(listObject, new Platform.Engine.Rendering.DrawColor(0, 0, 0, 0), raycastTarget: true);
+        UiFactory.Fill(listObject, new Platform.Core.Rendering.DrawColor(0, 0, 0, 0), raycastTarget: true);
         listObject.AddComponent<RectMask>();
         var list = listObject.AddComponent<RecyclingListView>();
 

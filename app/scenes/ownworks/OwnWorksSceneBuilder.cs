@@ -1,6 +1,6 @@
 using System.Numerics;
 using Versefold.LyricList;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Scenes.OwnWorks;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Versefold.App.Compose;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes.Solo;

@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.App.Shell.Layout;
 

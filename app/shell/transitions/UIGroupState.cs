@@ -1,5 +1,5 @@
 using Kx.UI;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Graph;
 
 namespace Versefold.App.Shell.Transitions;

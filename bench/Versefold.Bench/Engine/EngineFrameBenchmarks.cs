@@ -1,7 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 
 namespace Versefold.Bench.Engine;

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>The scope of <see cref="Engine.BatchCreation"/>; ending it awakes the batch.</summary>
 public readonly struct CreationBatch : IDisposable

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
-using Versefold.Platform.Engine.Input;
-using Versefold.Platform.Engine.Rendering;
-using Versefold.Platform.Physics;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core.Input;
+using Versefold.Platform.Core.Rendering;
+using Versefold.Platform.Collision;
+using Versefold.Platform.Tweening;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// One game: its objects, clock, scenes, resources, settings and log. <see cref="Step"/> runs a

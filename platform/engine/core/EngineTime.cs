@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// The one clock of an engine. The host steps it once a frame; routines, tweens and waits read it.

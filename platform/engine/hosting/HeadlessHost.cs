@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Runs an engine without a window, a fixed step per frame, in a fresh temporary data folder.

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Core.Input;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Input that a test scripts: each call is applied at the next frame (or, for the second half

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Writes a plain RGB PNG of one colour (the headless stand-in for a screen capture).</summary>
 internal static class PngWriter

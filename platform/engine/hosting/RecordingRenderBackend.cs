@@ -1,6 +1,6 @@
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// A renderer without a window: keeps the commands of the last frame for tests to read, and

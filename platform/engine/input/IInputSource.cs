@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Input;
+namespace Versefold.Platform.Core.Input;
 
 /// <summary>
 /// Where a frame's input comes from: the desktop window, or a test that types and clicks.

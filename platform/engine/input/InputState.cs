@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Engine.Input;
+namespace Versefold.Platform.Core.Input;
 
 /// <summary>
 /// The input of the current frame. Pointer positions are window pixels with x to the right
@@ -46,7 +46,7 @@ public sealed class InputState
     /// Set by the UI while a text field has focus: where its caret is, in window pixels
     /// (top-left origin), so the host can place the input method's window. Null when no field has focus.
     /// </summary>
-    public Versefold.Platform.Engine.Rendering.RectF? TextInputArea { get; set; }
+    public Versefold.Platform.Core.Rendering.RectF? TextInputArea { get; set; }
 
     public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
 

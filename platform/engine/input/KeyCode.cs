@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Input;
+namespace Versefold.Platform.Core.Input;
 
 /// <summary>The keys the game reacts to; hosts map their own key codes onto these.</summary>
 public enum KeyCode

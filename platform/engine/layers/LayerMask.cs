@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>A set of layers as a 32-bit mask: bit <c>i</c> stands for layer <c>i</c>.</summary>
 public readonly record struct LayerMask(int Value)

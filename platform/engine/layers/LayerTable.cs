@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>The 32 named layers of an engine. Layer 0 is "Default".</summary>
 public sealed class LayerTable

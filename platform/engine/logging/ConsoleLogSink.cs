@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Writes information to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink

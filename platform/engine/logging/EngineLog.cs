@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>The engine's log: information, warnings and errors, sent to every sink. Safe from any thread.</summary>
 public sealed class EngineLog

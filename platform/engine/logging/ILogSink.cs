@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Where log lines go. Called under the log's lock, from any thread.</summary>
 public interface ILogSink

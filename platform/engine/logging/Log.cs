@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Short access to the running engine's log; before an engine runs, lines go to the console.</summary>
 public static class Log

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Keeps every log line in memory, so tests can read what was logged.</summary>
 public sealed class LogCapture : ILogSink

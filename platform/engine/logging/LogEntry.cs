@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>One line of the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time);

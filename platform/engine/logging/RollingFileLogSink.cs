@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Appends log lines to a file; when it grows past <see cref="MaxBytes"/> it is renamed to

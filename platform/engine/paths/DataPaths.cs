@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// The persistent data folder: <c>$VERSEFOLD_DATA_DIR</c>, else <c>$XDG_DATA_HOME/versefold</c>,

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>A straight (not premultiplied) RGBA colour; alpha already includes canvas-group alpha.</summary>
 public readonly record struct DrawColor(byte R, byte G, byte B, byte A)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>
 /// One thing to draw, in window pixels with the origin at the top-left and y downward.

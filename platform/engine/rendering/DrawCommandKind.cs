@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 public enum DrawCommandKind
 {

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>What one frame draws, in order: later commands on top.</summary>
 public sealed class DrawList

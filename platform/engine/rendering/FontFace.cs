@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>The two type faces of the game: Mincho for poems, Gothic for the interface.</summary>
 public enum FontFace

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>
 /// Something that adds commands to the frame's draw list (a UI canvas, an ad overlay).

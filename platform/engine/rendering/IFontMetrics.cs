@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>Text measurement, so that layout (wrapping, vertical columns) is done before drawing.</summary>
 public interface IFontMetrics

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>A picture that a renderer can turn into a texture once and cache by <see cref="Key"/>.</summary>
 public interface IImageSource

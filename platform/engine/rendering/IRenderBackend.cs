@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>
 /// The host's drawing side. The engine calls <see cref="Render"/> once a frame at the draw step,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>An axis-aligned rectangle: position of its top-left corner and its size.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine.Rendering;
+namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>What collectors need to know about the target of a frame.</summary>
 /// <param name="ScreenWidth">Window width in pixels.</param>

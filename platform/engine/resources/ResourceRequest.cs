@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>An asynchronous load: done from the next frame on; yield it from a routine to wait for it.</summary>
 public sealed class ResourceRequest : IWaitInstruction

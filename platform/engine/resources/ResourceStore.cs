@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Resources by path: assets registered in code and templates that build object trees.</summary>
 public sealed class ResourceStore

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>A stored object tree, as a builder: each instantiation builds a fresh copy.</summary>
 public sealed class Template

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Something a routine can yield to wait on; checked once a frame at the routine step.</summary>
 public interface IWaitInstruction

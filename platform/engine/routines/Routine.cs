@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// The handle of one run of a routine on a component. Yield it from another routine to resume

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Steps every running routine once a frame, after the updates. A routine takes its first step

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Named routine factories per component class, so routines can be started by name without

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Yield to wait this many seconds of scaled time (never ends while the time scale is 0).</summary>
 public sealed class WaitForSeconds

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Yield to wait this many seconds of unscaled time.</summary>
 public sealed class WaitForSecondsRealtime

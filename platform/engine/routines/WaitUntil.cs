@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Yield to wait until the condition holds; it is checked once a frame, from the next frame on.</summary>
 public sealed class WaitUntil : IWaitInstruction

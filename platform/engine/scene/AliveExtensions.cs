@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>The one test for "empty": a reference that is null or whose object was destroyed.</summary>
 public static class AliveExtensions

@@ -1,7 +1,7 @@
 using System.Collections;
-using Versefold.Platform.Physics;
+using Versefold.Platform.Collision;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls, in order: <see cref="Awake"/> (at once

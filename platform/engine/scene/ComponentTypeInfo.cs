@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Which per-frame callbacks a component class overrides, looked up once per class.</summary>
 internal static class ComponentTypeInfo

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>A loaded scene: a name and the objects that belong to it.</summary>
 public sealed class Scene

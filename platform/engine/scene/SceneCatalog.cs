@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>Scene builders by name: a scene is code that creates its objects and sets their fields.</summary>
 public static class SceneCatalog

@@ -1,4 +1,4 @@
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// The active scene and scene loading. A load takes effect at the end of the frame: every object

@@ -1,6 +1,6 @@
 using Versefold.Platform.UI;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// A thing in a scene: a name, an active flag, a layer, a transform (or UI rectangle), children

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Key-value settings kept as a JSON file in the data folder. Each value keeps its kind (string,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Versefold.Platform.Engine;
+namespace Versefold.Platform.Core;
 
 /// <summary>
 /// Placement of a scene object in 3D (System.Numerics, row vectors: scale, then rotate, then translate),

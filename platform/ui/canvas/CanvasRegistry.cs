@@ -1,3 +1,4 @@
+using Versefold.Platform.Core;
 using System.Runtime.CompilerServices;
 
 namespace Versefold.Platform.UI;
@@ -5,14 +6,14 @@ namespace Versefold.Platform.UI;
 /// <summary>The enabled canvases of one engine, in the order they were enabled.</summary>
 internal sealed class CanvasRegistry
 {
-    private static readonly ConditionalWeakTable<Engine.Engine, CanvasRegistry> Registries = new();
+    private static readonly ConditionalWeakTable<Engine, CanvasRegistry> Registries = new();
     private static readonly CanvasRegistry Detached = new();
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private bool _dirty;
 
-    public static CanvasRegistry For(Engine.Engine? engine) =>
+    public static CanvasRegistry For(Engine? engine) =>
         engine == null ? Detached : Registries.GetValue(engine, _ => new CanvasRegistry());
 
     public void Add(Canvas canvas)

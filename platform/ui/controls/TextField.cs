@@ -1,7 +1,7 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Input;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Input;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.UI;
 
@@ -409,5 +409,5 @@ public sealed class TextField : Selectable
 
     private void RestartBlink() => _blinkStart = Now();
 
-    private static float Now() => Engine.Engine.Current?.Time.UnscaledTime ?? 0;
+    private static float Now() => Engine.Current?.Time.UnscaledTime ?? 0;
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Input;
 
 namespace Versefold.Platform.UI;
 
@@ -14,8 +14,8 @@ namespace Versefold.Platform.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static readonly ConditionalWeakTable<Engine.Engine, List<EventSystem>> Systems = new();
-    private static readonly ConditionalWeakTable<Engine.Engine, EventSystem> Created = new();
+    private static readonly ConditionalWeakTable<Engine, List<EventSystem>> Systems = new();
+    private static readonly ConditionalWeakTable<Engine, EventSystem> Created = new();
 
     private readonly PointerEventData _data = new();
     private readonly List<TextField> _fieldScratch = new();
@@ -43,7 +43,7 @@ public sealed class EventSystem : Component
     {
         get
         {
-            var engine = Engine.Engine.Current;
+            var engine = Engine.Current;
             if (engine == null || !Systems.TryGetValue(engine, out var list))
             {
                 return null;
@@ -70,7 +70,7 @@ public sealed class EventSystem : Component
             return current;
         }
 
-        var engine = Engine.Engine.RequireCurrent();
+        var engine = Engine.RequireCurrent();
 
         // Inside a scene builder the new one is not enabled yet; a second canvas must not make another.
         if (Created.TryGetValue(engine, out var made) && made.IsAlive())
@@ -88,7 +88,7 @@ public sealed class EventSystem : Component
     /// <summary>The topmost raycast target under a window point (pixels, y downward), across all canvases.</summary>
     public static Graphic? RaycastAll(Vector2 windowPoint)
     {
-        var canvases = CanvasRegistry.For(Engine.Engine.Current).BottomToTop();
+        var canvases = CanvasRegistry.For(Engine.Current).BottomToTop();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = canvases[i].Raycast(windowPoint);
@@ -104,7 +104,7 @@ public sealed class EventSystem : Component
     /// <summary>Lays out every canvas for the current window, so raycasts see this frame's positions.</summary>
     public static void RefreshCanvases()
     {
-        var engine = Engine.Engine.Current;
+        var engine = Engine.Current;
         if (engine == null)
         {
             return;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.UI;
 
@@ -42,7 +42,7 @@ public sealed class Label : Graphic
     /// <summary>Width and height the text needs at <see cref="FontSize"/>, in layout units, wrapped at <paramref name="width"/> (0: no wrapping).</summary>
     public Vector2 PreferredSize(float width = 0)
     {
-        var metrics = Engine.Engine.Current?.RenderBackend?.Fonts ?? FallbackFontMetrics.Instance;
+        var metrics = Engine.Current?.RenderBackend?.Fonts ?? FallbackFontMetrics.Instance;
         var layout = new TextLayout();
         layout.Update(Text, new TextLayoutSettings(Font, FontSize, LineSpacing, TextAnchor.UpperLeft, width > 0 && Wrap, width, 0, RichText), metrics);
         return layout.Size;

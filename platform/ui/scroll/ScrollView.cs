@@ -1,5 +1,5 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.UI;
 

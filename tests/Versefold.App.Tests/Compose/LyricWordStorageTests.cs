@@ -1,5 +1,5 @@
 using Versefold.App.Compose;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Tests.Compose;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Versefold.App.Shell.Layout;
 using Versefold.Toolkit.UI;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 
 namespace Versefold.App.Tests.Layout;

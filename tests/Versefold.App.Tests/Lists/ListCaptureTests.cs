@@ -9,7 +9,7 @@ using Versefold.App.Tests.Storage;
 using Versefold.App.Tests.Support;
 using Versefold.Desktop.Hosting;
 using Versefold.LyricList;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 using Versefold.Platform.UI;
 

@@ -8,7 +8,7 @@ using Versefold.App.Storage;
 using Versefold.App.Tests.Storage;
 using Versefold.LyricList;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 using Versefold.Platform.UI.Testing;
 

@@ -3,7 +3,7 @@ using Versefold.App.Compose;
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
 using Versefold.LyricList;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

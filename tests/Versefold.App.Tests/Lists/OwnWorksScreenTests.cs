@@ -3,7 +3,7 @@ using Versefold.App.Scenes;
 using Versefold.App.Scenes.OwnWorks;
 using Versefold.App.Shell;
 using Versefold.LyricList;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI.Testing;
 using static Versefold.App.Tests.Lists.LyricListControllerTests;
 

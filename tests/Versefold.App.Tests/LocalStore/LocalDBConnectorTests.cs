@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using Versefold.App.Compose;
 using Versefold.App.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Tests.LocalStore;
 

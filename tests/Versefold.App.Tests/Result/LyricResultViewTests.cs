@@ -3,7 +3,7 @@ using Versefold.App.Compose;
 using Versefold.App.Scenes.Solo;
 using Versefold.App.Shell;
 using Versefold.App.Tests.Solo;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

@@ -2,7 +2,7 @@ using Versefold.App.Ads;
 using Versefold.App.Scenes;
 using Versefold.App.Tests.Shell;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Tests.Scenes;
 

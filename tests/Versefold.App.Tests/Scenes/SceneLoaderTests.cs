@@ -1,7 +1,7 @@
 using System.Numerics;
 using Versefold.App.Shell;
 using Versefold.App.Tests.Shell;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

@@ -1,7 +1,7 @@
 using Versefold.App.Shell;
 using Versefold.App.Tests.Shell;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Input;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

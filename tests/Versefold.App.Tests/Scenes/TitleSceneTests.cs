@@ -2,7 +2,7 @@ using Versefold.App.Ads;
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
 using Versefold.App.Tests.Shell;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

@@ -5,7 +5,7 @@ using Versefold.App.Shell;
 using Versefold.App.Tests.Support;
 using Versefold.Desktop.Hosting;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 using Versefold.Platform.UI;
 using Versefold.Tests.Shared;

@@ -1,5 +1,5 @@
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.App.Tests.Share;
 

@@ -2,10 +2,10 @@ using Versefold.App.Compose;
 using Versefold.App.Scenes.Solo;
 using Versefold.App.Tests.Solo;
 using Versefold.App.Tests.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Share;
 using Versefold.Platform.UI.Testing;
-using LogLevel = Versefold.Platform.Engine.LogLevel;
+using LogLevel = Versefold.Platform.Core.LogLevel;
 
 namespace Versefold.App.Tests.Share;
 

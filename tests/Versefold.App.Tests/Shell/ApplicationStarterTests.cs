@@ -1,7 +1,7 @@
-using LogLevel = Versefold.Platform.Engine.LogLevel;
+using LogLevel = Versefold.Platform.Core.LogLevel;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 using Versefold.Tests.Shared;
 

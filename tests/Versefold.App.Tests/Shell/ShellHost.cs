@@ -1,7 +1,7 @@
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 
 namespace Versefold.App.Tests.Shell;

@@ -7,7 +7,7 @@ using Versefold.App.Storage;
 using Versefold.App.Tests.Share;
 using Versefold.App.Tests.Shell;
 using Versefold.Platform.Ads;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Share;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;

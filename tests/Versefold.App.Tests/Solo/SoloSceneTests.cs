@@ -3,11 +3,11 @@ using Versefold.App.Scenes.Solo;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.App.Tests.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
-using LogLevel = Versefold.Platform.Engine.LogLevel;
+using LogLevel = Versefold.Platform.Core.LogLevel;
 
 namespace Versefold.App.Tests.Solo;
 

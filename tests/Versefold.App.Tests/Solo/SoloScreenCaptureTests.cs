@@ -3,7 +3,7 @@ using Versefold.App.Compose;
 using Versefold.App.Scenes;
 using Versefold.App.Scenes.Solo;
 using Versefold.Desktop.Hosting;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Share;
 using Versefold.Platform.UI;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Versefold.App.Compose;
 using Versefold.App.Storage;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 
 namespace Versefold.App.Tests.Storage;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kx.UI;
 using Versefold.App.Shell.Transitions;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Graph;
 using Versefold.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kx.UI;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.App.Tests.Transitions;
 

@@ -266,7 +266,7 @@ public sealed class UIGroupTransitionTests
     public void Set_up_runs_before_the_group_is_shown()
     {
         using var f = new ScreenGraphFixture();
-        var obj = Versefold.Platform.Engine.SceneObject.CreateUI("Recorded");
+        var obj = Versefold.Platform.Core.SceneObject.CreateUI("Recorded");
         var group = obj.AddComponent<RecordingGroup>();
         group.CanvasGroup = obj.AddComponent<Versefold.Platform.UI.CanvasGroup>();
         obj.SetActive(false);

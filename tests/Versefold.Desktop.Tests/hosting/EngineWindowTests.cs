@@ -2,8 +2,8 @@ using System.Numerics;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Tests.Support;
 using Versefold.Tests.Shared;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 
 namespace Versefold.Desktop.Tests.Hosting;

@@ -4,7 +4,7 @@ using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Sdl;
 using Versefold.Desktop.Tests.Support;
 using Versefold.Tests.Shared;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
 namespace Versefold.Desktop.Tests.Hosting;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Versefold.Desktop.Input;
 using Versefold.Desktop.Tests.Support;
-using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Core.Input;
 
 namespace Versefold.Desktop.Tests.Input;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Tests.Support;
 using Versefold.Tests.Shared;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Desktop.Tests.Rendering;
 

@@ -1,7 +1,7 @@
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Rendering;
 using Versefold.Desktop.Tests.Support;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Desktop.Tests.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Input;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Input;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.Tests.Engine;
 
@@ -21,7 +21,7 @@ public sealed class HostingTests
         host.Dispose();
         Assert.False(o.IsAlive());
         Assert.True(destroyed.WasDestroyed);
-        Assert.Null(global::Versefold.Platform.Engine.Engine.Current);
+        Assert.Null(global::Versefold.Platform.Core.Engine.Current);
         Assert.False(Directory.Exists(folder));
         Assert.Throws<InvalidOperationException>(() => new SceneObject("after"));
     }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 
 namespace Versefold.Platform.Tests.Engine;
 

@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.Graph;
 
 namespace Versefold.Platform.Tests.Graph;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Physics;
+using Versefold.Platform.Core;
+using Versefold.Platform.Collision;
 
 namespace Versefold.Platform.Tests.Physics;
 
@@ -83,11 +83,11 @@ public sealed class PhysicsTests : IDisposable
         hidden.Layer = 8;
         hidden.SetActive(false);
 
-        var hits = Versefold.Platform.Physics.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.GetMask("Pickups"));
+        var hits = Versefold.Platform.Collision.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.GetMask("Pickups"));
         Assert.Equal(["near"], hits.Select(h => h.Name));
-        var all = Versefold.Platform.Physics.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.Everything);
+        var all = Versefold.Platform.Collision.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.Everything);
         Assert.Equal(["near", "default layer"], all.Select(h => h.Name));
-        Assert.Empty(Versefold.Platform.Physics.Physics.OverlapSphere(Vector3.Zero, 1f, new LayerMask(1 << 31)));
+        Assert.Empty(Versefold.Platform.Collision.Physics.OverlapSphere(Vector3.Zero, 1f, new LayerMask(1 << 31)));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class PhysicsTests : IDisposable
         var (s, _) = Body("s", Vector3.Zero);
         s.AddComponent<SphereCollider>().Radius = 1f;
         s.Transform.LocalScale = new Vector3(3f);
-        Assert.Single(Versefold.Platform.Physics.Physics.OverlapSphere(new Vector3(3.5f, 0, 0), 0.6f, LayerMask.Everything));
+        Assert.Single(Versefold.Platform.Collision.Physics.OverlapSphere(new Vector3(3.5f, 0, 0), 0.6f, LayerMask.Everything));
     }
 
     private static (SceneObject Body, List<string> Log) Body(string name, Vector3 position)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 
 namespace Versefold.Platform.Tests.Tween;
@@ -203,7 +203,7 @@ public sealed class TweenTests : IDisposable
 
     public sealed class FadeMaker : Component
     {
-        public Versefold.Platform.Tween.Tween? Fade { get; private set; }
+        public Versefold.Platform.Tweening.Tween? Fade { get; private set; }
 
         protected override void Start() => Fade = GetComponent<CanvasGroup>()!.FadeTo(1f, 0.2f).SetEase(Ease.Linear);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Rendering;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 
 namespace Versefold.Platform.Tests.UI;

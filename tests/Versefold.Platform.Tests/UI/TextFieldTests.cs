@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Engine.Input;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Input;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Versefold.Toolkit.UI;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 

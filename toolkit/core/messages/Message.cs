@@ -1,4 +1,4 @@
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using System.Diagnostics;
 using Versefold.Toolkit.Core.Extensions;
 

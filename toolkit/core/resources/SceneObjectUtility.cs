@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Physics;
+using Versefold.Platform.Core;
+using Versefold.Platform.Collision;
 using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.Toolkit.Core.Resources;

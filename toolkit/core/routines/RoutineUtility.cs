@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Runtime.InteropServices;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.Toolkit.Core.Routines;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Tween;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Versefold.Platform.Engine;
-using Versefold.Platform.Physics;
+using Versefold.Platform.Core;
+using Versefold.Platform.Collision;
 using Versefold.Toolkit.Core.Resources;
 
 namespace Versefold.Toolkit.Tests.Core.Resources;

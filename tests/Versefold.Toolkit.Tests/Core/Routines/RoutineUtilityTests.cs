@@ -1,5 +1,5 @@
 using System.Collections;
-using Versefold.Platform.Engine;
+using Versefold.Platform.Core;
 using Versefold.Toolkit.Core.Routines;
 
 namespace Versefold.Toolkit.Tests.Core.Routines;
