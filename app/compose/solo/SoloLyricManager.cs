@@ -78,7 +78,8 @@ public sealed class SoloLyricManager : Component
     {
         foreach (var field in _inputFields)
         {
-            if (!field.IsAlive() || field!.Text.IsNullOrEmpty())
+            // A line of only spaces is as empty as no line: it would be saved and posted invisible.
+            if (!field.IsAlive() || BlankText.IsBlank(field!.Text))
             {
                 return false;
             }

@@ -76,16 +76,35 @@ public sealed class SoloSceneTests : IDisposable
         Assert.DoesNotContain(Host.Log.Messages(LogLevel.Info), m => m.StartsWith("updateRanking", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_line_of_only_spaces_is_accepted_and_saved_as_typed()
+    [Theory]
+    [InlineData("  ", "蛙飛び込む", "水の音")]
+    [InlineData("古池や", "\u3000\u3000", "水の音")]
+    [InlineData("古池や", "蛙飛び込む", "\t")]
+    [InlineData("古池や", "蛙飛び込む", " \u3000\t ")]
+    public void A_line_of_only_spaces_is_empty_and_nothing_is_saved(string first, string middle, string last)
     {
         _game.OpenSolo();
 
-        _game.Type("  ", "　", "水の音");
+        _game.Type(first, middle, last);
+        _game.Send();
+        Host.RunSeconds(1);
+
+        Assert.True(GlobalDialog.I.IsShown);
+        Assert.Equal(SoloLyricManager.EmptyLineMessage, GlobalDialog.I._content!.Text);
+        Assert.False(_game.View.SceneObject.ActiveSelf);
+        Assert.False(File.Exists(Host.Engine.Paths.PersistentDataPath + "/game.db"));
+    }
+
+    [Fact]
+    public void Spaces_inside_or_around_a_line_are_kept_as_typed()
+    {
+        _game.OpenSolo();
+
+        _game.Type(" 古池や", "蛙　飛び込む", "水の音\u3000");
         _game.Send();
 
         var poem = Assert.Single(_game.StoredPoems());
-        Assert.Equal(("  ", "　", "水の音"), (poem.First5, poem.Middle7, poem.Last5));
+        Assert.Equal((" 古池や", "蛙　飛び込む", "水の音\u3000"), (poem.First5, poem.Middle7, poem.Last5));
     }
 
     [Theory]
