@@ -1,5 +1,6 @@
 using System.Collections;
 using Versefold.App.Compose;
+using Versefold.App.Shell;
 using Versefold.App.Storage.Remote;
 using Versefold.Platform.Core;
 using Versefold.Platform.Online;
@@ -84,31 +85,69 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     }
 
     /// <summary>
-    /// Adds one like to the stored entry. The server adds it atomically, so likes given at the same moment all count;
-    /// the caller's raised <c>Like</c> stays what its cell shows.
+    /// Adds this player's like to the stored entry. The server adds it atomically and at most once per player,
+    /// so likes given at the same moment all count and a repeat counts nothing; the caller's raised <c>Like</c>
+    /// stays what its cell shows. <paramref name="resultCallback"/> runs on a worker thread.
     /// </summary>
-    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback = null) => UpdateLike(entity, resultCallback, null);
+
+    /// <summary>
+    /// As <see cref="UpdateLike(FireRankingEntity, Action{bool}?)"/>; <paramref name="onAnswer"/> then hears on the
+    /// main thread what the server made of the like, also after the screen that asked has gone.
+    /// </summary>
+    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback, Action<LikeOutcome>? onAnswer)
     {
         if (string.IsNullOrEmpty(entity.ColumnKey))
         {
             // Without a key the path would name the table itself.
             Log.Warning("[RemoteDB]UpdateLike without a key");
             resultCallback.Call(false);
+            onAnswer.Call(LikeOutcome.Failed);
             return;
         }
         try
         {
             var path = ModeKey(entity.Mode) + "/" + entity.ColumnKey + "/like";
             var log = CurrentLog();
-            var write = GetDBReference().Child(path).SetValueAsync(ServerValue.Increment(1));
+            var player = PlayerIdentity.Ensure(SceneObject.Engine.Settings);
+            var write = GetDBReference().Child(path).SetValueAsync(ServerValue.Increment(1, player));
             Log.Info(path);
             write.ContinueWith(done => Report(done, resultCallback, log), TaskScheduler.Default);
+            if (onAnswer is not null)
+            {
+                StartRoutine(AwaitLike(write, onAnswer));
+            }
         }
         catch (ArgumentException e)
         {
             Log.Warning("[RemoteDB]" + e.Message);
             resultCallback.Call(false);
+            onAnswer.Call(LikeOutcome.Failed);
         }
+    }
+
+    private static IEnumerator AwaitLike(Task write, Action<LikeOutcome> onAnswer)
+    {
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        onAnswer(OutcomeOf(write));
+    }
+
+    private static LikeOutcome OutcomeOf(Task write)
+    {
+        if (write.IsCompletedSuccessfully)
+        {
+            return LikeOutcome.Counted;
+        }
+
+        // The server refuses a second like of the same player with a conflict that says so.
+        return write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
+            && refusal.Message.Contains("liked it already", StringComparison.Ordinal)
+            ? LikeOutcome.AlreadyLiked
+            : LikeOutcome.Failed;
     }
 
     private IEnumerator ReadRanking(LyricMode table, Action<List<FireRankingEntity>>? callback, Action? timeoutCallback, DBSortType sortType, int count)
