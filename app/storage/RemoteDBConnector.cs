@@ -56,7 +56,30 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
 
     /// <summary>Posts <paramref name="entity"/> under a new key of its table; the result says whether the write succeeded.</summary>
     /// <remarks>An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.</remarks>
-    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null) => StartInsert(entity, resultCallback);
+
+    /// <summary>A new key for a poem of <paramref name="table"/>, made here without a write (so a post can be tried again under it).</summary>
+    public string NewRankingKey(LyricMode table) => GetDBReference().Child(ModeKey(table)).Push().Key!;
+
+    /// <summary>
+    /// Posts <paramref name="entity"/> under its <c>ColumnKey</c> and tells <paramref name="onAnswer"/> on the main thread
+    /// whether it is in the ranking now. Tried again under the same key, a record that exists already is the earlier
+    /// try that went through unheard, and counts as posted.
+    /// </summary>
+    public void PostRanking(FireRankingEntity entity, Action<bool> onAnswer)
+    {
+        ArgumentNullException.ThrowIfNull(onAnswer);
+        var write = StartInsert(entity, null);
+        if (write is null)
+        {
+            onAnswer(false);
+            return;
+        }
+
+        StartRoutine(AwaitPost(write, onAnswer));
+    }
+
+    private Task? StartInsert(FireRankingEntity entity, Action<bool>? resultCallback)
     {
         try
         {
@@ -74,14 +97,29 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 ["date"] = entity.TimeStamp,
             };
             var log = CurrentLog();
-            root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record })
-                .ContinueWith(write => Report(write, resultCallback, log), TaskScheduler.Default);
+            var write = root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record });
+            write.ContinueWith(done => Report(done, resultCallback, log), TaskScheduler.Default);
+            return write;
         }
         catch (ArgumentException e)
         {
             Log.Warning("[RemoteDB]" + e.Message);
             resultCallback.Call(false);
+            return null;
         }
+    }
+
+    private static IEnumerator AwaitPost(Task write, Action<bool> onAnswer)
+    {
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        var posted = write.IsCompletedSuccessfully
+            || write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
+                && refusal.Message.Contains("the record exists", StringComparison.Ordinal);
+        onAnswer(posted);
     }
 
     /// <summary>

@@ -36,6 +36,12 @@ public sealed class LyricResultView : Component
     /// <summary>Seconds each cover takes to slide away.</summary>
     public const float CoverSeconds = 2.0f;
 
+    /// <summary>Shown when the ranking holds the poem.</summary>
+    public const string PostedMessage = "投稿しました";
+
+    /// <summary>Shown when a post failed; the ranking button is back for another try.</summary>
+    public const string PostFailedMessage = "投稿できませんでした\nもう一度「ランキングへ投稿」でやり直せます";
+
     /// <summary>The maximum anchor each cover slides to.</summary>
     public static readonly Vector2 CoverOpenAnchorMax = new(0.5f, 0f);
 
@@ -65,6 +71,7 @@ public sealed class LyricResultView : Component
 
     private Routine? _screenshotRoutine;
     private Action? _remoteSaveCallback;
+    private Action<Action<bool>>? _remotePost;
     private bool _rankingHiddenByShare;
 
     /// <summary>What the ranking button does; set by the solo screen to its post.</summary>
@@ -73,6 +80,19 @@ public sealed class LyricResultView : Component
         private get => _remoteSaveCallback;
         set => _remoteSaveCallback = value;
     }
+
+    /// <summary>
+    /// The post of a screen that can tell how it went: it posts and then calls back on the main thread with
+    /// whether the ranking holds the poem. Taken before <see cref="RemoteSaveCallabck"/> when both are set.
+    /// </summary>
+    public Action<Action<bool>>? RemotePost
+    {
+        private get => _remotePost;
+        set => _remotePost = value;
+    }
+
+    /// <summary>True once a post through <see cref="RemotePost"/> has gone in.</summary>
+    public bool IsPosted { get; private set; }
 
     /// <summary>True while a screenshot routine runs.</summary>
     public bool IsSharing => _screenshotRoutine is { IsRunning: true };
@@ -168,10 +188,33 @@ public sealed class LyricResultView : Component
 
     private void OnRanking()
     {
-        _remoteSaveCallback.Call();
         if (_rankingButton.IsAlive())
         {
             _rankingButton!.Interactable = false;
+        }
+
+        if (_remotePost is not null)
+        {
+            _remotePost(OnPosted);
+            return;
+        }
+
+        _remoteSaveCallback.Call();
+    }
+
+    // The player learns what the press did; a failed post gives the button back for another try.
+    private void OnPosted(bool posted)
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+
+        IsPosted = posted;
+        _shareNotice?.Show(posted ? PostedMessage : PostFailedMessage);
+        if (!posted && _rankingButton.IsAlive())
+        {
+            _rankingButton!.Interactable = true;
         }
     }
 

@@ -60,8 +60,8 @@ public sealed class SoloLyricManager : Component
         words.Last5Lyric = _inputFields[2]?.Text;
 
         _result?.Apply(string.Empty);
-        LocalSave();
-        _result?.RemoteSaveCallabck = RemoteSave;
+        var post = LocalSave();
+        _result?.RemotePost = post.Send;
 
         var result = _result;
         // The delayed call outlives the scene; a view already gone has nothing to reveal.
@@ -88,7 +88,7 @@ public sealed class SoloLyricManager : Component
         return true;
     }
 
-    private void LocalSave()
+    private PoemPost LocalSave()
     {
         var words = LyricWordStorage.I;
         var entity = new LyricEntity
@@ -100,21 +100,7 @@ public sealed class SoloLyricManager : Component
             Date = TimeUtil.GetTimeStamp("yyyy-MM-dd HH:mm", false),
             TimeStamp = TimeUtil.CurrentSeconds,
         };
-        LocalDBConnector.I.Insert(entity);
-    }
-
-    private void RemoteSave()
-    {
-        var entity = new FireRankingEntity
-        {
-            Author1 = UserDataHolder.PlayerName,
-            Author2 = string.Empty,
-            Lyric = LyricWordStorage.I.AppendedLyric,
-            Like = 0,
-            TimeStamp = TimeUtil.CurrentSeconds,
-            Mode = LyricMode.Solo,
-            ColumnKey = string.Empty,
-        };
-        RemoteDBConnector.I.InsertRanking(entity);
+        var storeId = LocalDBConnector.I.InsertWithId(entity);
+        return new PoemPost(storeId, entity);
     }
 }

@@ -153,12 +153,28 @@ public sealed class SoloSceneTests : IDisposable
     }
 
     [Fact]
-    public async Task A_post_with_the_server_down_is_logged_and_the_poem_stays_on_the_device()
+    public async Task A_post_says_it_went_in_and_the_stored_poem_remembers_it()
+    {
+        await using var server = await RankingServer.StartAsync();
+        _game.OpenSolo();
+        _game.Compose();
+
+        Host.Click(ResultViewBuilder.RankingButtonName);
+        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+
+        Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
+        Assert.False(_game.RankingButton.Interactable);
+        var record = Assert.Single(await WaitForRecords(server, 1));
+        Assert.Equal(record.Key, Assert.Single(_game.StoredPoems()).RankingKey);
+    }
+
+    [Fact]
+    public async Task A_failed_post_says_so_and_can_be_tried_again_without_posting_twice()
     {
         Uri address;
-        await using (var server = await RankingServer.StartAsync())
+        await using (var gone = await RankingServer.StartAsync())
         {
-            address = server.Host.Address;
+            address = gone.Host.Address;
         }
 
         // Nothing listens there any more.
@@ -167,11 +183,22 @@ public sealed class SoloSceneTests : IDisposable
         _game.Compose();
 
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.Log.Messages(LogLevel.Warning).Any(m => m.StartsWith("[RemoteDB]", StringComparison.Ordinal)), 600);
+        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
 
-        Assert.Single(_game.StoredPoems());
+        Assert.Equal(LyricResultView.PostFailedMessage, Host.ReadLabel("ShareNotice"));
+        Assert.True(_game.RankingButton.Interactable);
+        Assert.Equal("", Assert.Single(_game.StoredPoems()).RankingKey);
+
+        // The server is back (here: another one); the second press posts the poem once.
+        await using var server = await RankingServer.StartAsync();
+        Host.RunSeconds(ShareNotice.ShowSeconds + (2 * ShareNotice.FadeSeconds) + 0.1f);
+        Host.Click(ResultViewBuilder.RankingButtonName);
+        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+
+        Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
         Assert.False(_game.RankingButton.Interactable);
-        Assert.True(_game.View.SceneObject.ActiveInHierarchy);
+        var record = Assert.Single(await WaitForRecords(server, 1));
+        Assert.Equal(record.Key, Assert.Single(_game.StoredPoems()).RankingKey);
     }
 
     [Fact]

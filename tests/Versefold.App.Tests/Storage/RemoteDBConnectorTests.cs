@@ -223,6 +223,30 @@ public sealed class RemoteDBConnectorTests : IDisposable
     }
 
     [Fact]
+    public async Task A_post_tried_again_under_its_key_is_posted_once_and_both_tries_count_as_in()
+    {
+        await using var server = await RankingServer.StartAsync();
+        var entry = new FireRankingEntity
+        {
+            Author1 = "芭蕉",
+            Lyric = "古池や<br>蛙飛び込む<br>水の音",
+            TimeStamp = 7,
+            Mode = LyricMode.Solo,
+            ColumnKey = RemoteDBConnector.I.NewRankingKey(LyricMode.Solo),
+        };
+        var answers = new List<bool>();
+
+        RemoteDBConnector.I.PostRanking(entry, answers.Add);
+        RunPaced(() => answers.Count == 1);
+        RemoteDBConnector.I.PostRanking(entry, answers.Add);
+        RunPaced(() => answers.Count == 2);
+
+        Assert.Equal([true, true], answers);
+        var table = await server.Database.GetReference("ranking/solo").OrderByChild("date").LimitToLast(10).GetValueAsync();
+        Assert.Equal([entry.ColumnKey], table.Children.Select(c => c.Key));
+    }
+
+    [Fact]
     public async Task One_player_liking_twice_is_counted_once_and_the_repeat_is_told_apart_from_a_failure()
     {
         await using var server = await RankingServer.StartAsync();
