@@ -36,8 +36,11 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
     /// </summary>
     public Action<RankingLyricModel>? OnLikeChanged { get; set; }
 
-    /// <summary>Told when a tap on a stored poem's cell asks to open it.</summary>
+    /// <summary>Told when a tap on a stored poem's card asks to open it.</summary>
     public Action<FilledLyricModel>? OnOpenPoem { get; set; }
+
+    /// <summary>Told when a stored poem's delete button is pressed; without it the cells show no delete button.</summary>
+    public Action<FilledLyricModel>? OnDeletePoem { get; set; }
 
     /// <summary>Shows <paramref name="models"/> from the top, replacing what was shown.</summary>
     public void Initialize(List<ScrollModelBase> models)
@@ -68,6 +71,7 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
                     var cell = view.DequeueCell<LyricCellView>(Prototype(_lyricCellViewOrigin, nameof(_lyricCellViewOrigin)));
                     cell.SceneObject.Name = "Lyric" + index;
                     cell.ApplyModel(filled);
+                    cell.SetListeners(OnOpenPoem, OnDeletePoem);
                     return cell;
                 }
 

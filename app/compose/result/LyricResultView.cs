@@ -62,6 +62,9 @@ public sealed class LyricResultView : Component
     /// <summary>What the return button does outside the solo scene (the duet controller leaves its room first).</summary>
     internal Action? _returnInDuet;
 
+    /// <summary>What the return button does where the view was opened over another screen (a stored poem): it closes the view.</summary>
+    internal Action? _returnToOpener;
+
     /// <summary>Where the note of a finished share is shown; optional.</summary>
     internal ShareNotice? _shareNotice;
 
@@ -142,6 +145,38 @@ public sealed class LyricResultView : Component
         }
     }
 
+    /// <summary>
+    /// Shows a poem kept on the device: every line at once (no reveal), the buttons back, and the ranking button
+    /// only when <paramref name="canPost"/>.
+    /// </summary>
+    public void ShowStored(bool canPost)
+    {
+        if (_screenshotRoutine is not null)
+        {
+            StopRoutine(_screenshotRoutine);
+            _screenshotRoutine = null;
+        }
+
+        foreach (var cover in new[] { _coverFirst5, _coverMiddle7, _coverLast5 })
+        {
+            if (cover.IsAlive())
+            {
+                cover!.AnchorMax = CoverOpenAnchorMax;
+            }
+        }
+
+        _shareNotice?.HideNow();
+        _returnButton.SetActive(true);
+        _shareButton.SetActive(true);
+        _rankingHiddenByShare = false;
+        IsPosted = false;
+        _rankingButton.SetActive(canPost);
+        if (_rankingButton.IsAlive())
+        {
+            _rankingButton!.Interactable = canPost;
+        }
+    }
+
     protected override void Awake()
     {
         _returnButton?.OnClick.AddListener(OnReturn);
@@ -160,6 +195,12 @@ public sealed class LyricResultView : Component
 
     private void OnReturn()
     {
+        if (_returnToOpener is not null)
+        {
+            _returnToOpener();
+            return;
+        }
+
         UserDataHolder.ReturedFromIngame = true;
         if (_isSoloMode)
         {

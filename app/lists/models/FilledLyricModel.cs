@@ -19,4 +19,10 @@ public sealed class FilledLyricModel : ScrollModelBase
     public string AuthorName { get; set; }
 
     public LyricMode LyricMode { get; set; } = LyricMode.Solo;
+
+    /// <summary>The poem's identifier in the local store, for opening it again or removing it; null when unknown.</summary>
+    public string? StoreId { get; set; }
+
+    /// <summary>True once the poem has been posted to the ranking from this device.</summary>
+    public bool IsPosted => !string.IsNullOrEmpty(Entity?.RankingKey);
 }
