@@ -33,12 +33,13 @@ public static class OwnWorksSceneBuilder
         var (screen, group) = ScreenFrame.Screen("OwnWorksCanvas");
         var title = ScreenFrame.ListTitle(screen, string.Empty);
 
-        var export = UiFactory.Placed(screen, ExportButtonName, Vector2.One, new Vector2(150, 64), new Vector2(-32, -54), Vector2.One);
-        var exportButton = UiFactory.Button(export, "書き出す", AppLook.SmallSize);
-
         var list = LyricListViewBuilder.Build(screen, top: 190, bottom: 170);
 
-        ScreenFrame.BackToTitle(screen, group, new Vector2(440, 100), 40);
+        // The way back and the export share the bottom row.
+        var back = ScreenFrame.BackToTitle(screen, group, new Vector2(360, 100), 40);
+        back.SceneObject.UIRect!.AnchoredPosition = new Vector2(-165, 40);
+        var export = UiFactory.Placed(screen, ExportButtonName, new Vector2(0.5f, 0), new Vector2(280, 100), new Vector2(205, 40), new Vector2(0.5f, 0));
+        var exportButton = UiFactory.Button(export, "書き出す", AppLook.BodySize);
 
         var result = ResultViewBuilder.Build(screen, isSoloMode: true);
         var confirm = Confirm(screen);
