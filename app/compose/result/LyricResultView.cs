@@ -73,6 +73,8 @@ public sealed class LyricResultView : Component
     internal float _authorFontSize;
 
     private Routine? _screenshotRoutine;
+    private SharePicture? _picture;
+    private string? _partnerName;
     private Action? _remoteSaveCallback;
     private Action<Action<bool>>? _remotePost;
     private bool _rankingHiddenByShare;
@@ -107,6 +109,7 @@ public sealed class LyricResultView : Component
         if (!partnerName.IsNullOrEmpty())
         {
             _author2?.Apply(partnerName);
+            _partnerName = partnerName;
         }
 
         _author2.SetActive(!_isSoloMode);
@@ -262,7 +265,8 @@ public sealed class LyricResultView : Component
     private IEnumerator Screenshot()
     {
         var imagePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", SceneObject.Engine.Paths.PersistentDataPath, ImageFileName);
-        if (!TryDeleteStaleImage(imagePath))
+        var framePath = imagePath + ".frame.png";
+        if (!TryDeleteStaleImage(imagePath) || !TryDeleteStaleImage(framePath))
         {
             yield break;
         }
@@ -276,11 +280,28 @@ public sealed class LyricResultView : Component
         }
 
         _rankingButton.SetActive(false);
+
+        // The picture is laid out for itself, whole, whatever the window's shape and however far the reveal has come.
+        var engine = SceneObject.Engine;
+        var words = LyricWordStorage.I;
+        _picture ??= SharePicture.Create();
+        _picture.Show(
+            words.First5Lyric ?? string.Empty,
+            words.Middle7Lyric ?? string.Empty,
+            words.Last5Lyric ?? string.Empty,
+            UserDataHolder.PlayerName,
+            _isSoloMode ? null : _partnerName,
+            engine.ScreenWidth,
+            engine.ScreenHeight);
         yield return null;
 
-        SceneObject.Engine.RequestCapture(imagePath);
-        var count = 0;
-        while (!File.Exists(imagePath))
+        engine.RequestCapture(framePath);
+        yield return null;
+
+        // Drawn for the capture's frame only: a capture that never comes must not leave it over the screen.
+        _picture.Hide();
+        var count = 1;
+        while (!File.Exists(framePath))
         {
             count++;
             if (count == ScreenshotFrameLimit)
@@ -292,7 +313,8 @@ public sealed class LyricResultView : Component
             yield return null;
         }
 
-        var words = LyricWordStorage.I;
+        CutOutPicture(framePath, imagePath);
+
         var text = string.Format(CultureInfo.InvariantCulture, ShareTextTemplate, words.First5Lyric, words.Middle7Lyric, words.Last5Lyric);
         var outcome = ShareSafely(text, imagePath);
 
@@ -308,6 +330,23 @@ public sealed class LyricResultView : Component
 
         _shareNotice?.Show(ShareNotice.MessageFor(outcome));
         _screenshotRoutine = null;
+    }
+
+    private void CutOutPicture(string framePath, string imagePath)
+    {
+        try
+        {
+            _picture!.CutOut(framePath, imagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // The share goes on with its text; the sheet says the picture is missing.
+            Log.Error("[VF]The picture could not be cut out of the capture: " + e.Message);
+        }
+        finally
+        {
+            TryDeleteStaleImage(framePath);
+        }
     }
 
     private bool TryDeleteStaleImage(string imagePath)
@@ -349,7 +388,7 @@ public sealed class LyricResultView : Component
     }
 
     // A line longer than the column is set smaller rather than running into the next column.
-    private static void FitColumn(VerticalText? column, float largest)
+    internal static void FitColumn(VerticalText? column, float largest)
     {
         var label = column.IsAlive() ? column!.Label : null;
         if (!label.IsAlive() || largest <= 0 || label!.SceneObject.UIRect is not { } rect)
