@@ -72,6 +72,7 @@ public sealed class LyricResultView : Component
     internal float _poemFontSize;
     internal float _authorFontSize;
 
+    private readonly UIRect?[] _coverAreas = new UIRect?[3];
     private Routine? _screenshotRoutine;
     private SharePicture? _picture;
     private string? _partnerName;
@@ -124,6 +125,10 @@ public sealed class LyricResultView : Component
         FitColumn(_last5Text, _poemFontSize);
         FitColumn(_author1, _authorFontSize);
         FitColumn(_author2, _authorFontSize);
+
+        FitCover(0, _first5Text, _coverFirst5);
+        FitCover(1, _middle7Text, _coverMiddle7);
+        FitCover(2, _last5Text, _coverLast5);
     }
 
     /// <summary>Starts the reveal: the covers slide away one after the other.</summary>
@@ -185,6 +190,24 @@ public sealed class LyricResultView : Component
         _returnButton?.OnClick.AddListener(OnReturn);
         _shareButton?.OnClick.AddListener(OnShare);
         _rankingButton?.OnClick.AddListener(OnRanking);
+    }
+
+    // A cover's rod is its edge in motion: shown only while the cover slides, never waiting above a line
+    // not yet begun nor resting below one already open.
+    protected override void LateUpdate()
+    {
+        foreach (var cover in new[] { _coverFirst5, _coverMiddle7, _coverLast5 })
+        {
+            if (cover.IsAlive() && cover!.SceneObject.Transform.ChildCount > 0)
+            {
+                var rod = cover.SceneObject.Transform.GetChild(0).SceneObject;
+                var moving = cover.AnchorMax.Y > CoverOpenAnchorMax.Y && cover.AnchorMax.Y < 1;
+                if (rod.ActiveSelf != moving)
+                {
+                    rod.SetActive(moving);
+                }
+            }
+        }
     }
 
     protected override void OnDestroy()
@@ -385,6 +408,36 @@ public sealed class LyricResultView : Component
             Log.Error("[VF]Share failed: " + e.Message);
             return new ShareOutcome(false, null, e.Message);
         }
+    }
+
+    // The cover spans the line's characters, not the whole column: its edge travels down the text and ends
+    // where the text ends. Its anchors stay relative to that span, so the reveal moves them as before.
+    private void FitCover(int index, VerticalText? column, UIRect? cover)
+    {
+        var label = column.IsAlive() ? column!.Label : null;
+        if (!label.IsAlive() || !cover.IsAlive() || label!.SceneObject.UIRect is not { } rect)
+        {
+            return;
+        }
+
+        var area = _coverAreas[index];
+        if (area is null)
+        {
+            var holder = SceneObject.CreateUI("CoverArea");
+            holder.Transform.SetParent(cover!.SceneObject.Transform.Parent, false);
+            area = holder.UIRect!;
+            area.AnchorMin = new Vector2(0, 1);
+            area.AnchorMax = new Vector2(1, 1);
+            area.Pivot = new Vector2(0.5f, 1);
+            area.AnchoredPosition = Vector2.Zero;
+            cover.SceneObject.Transform.SetParent(holder.Transform, false);
+            _coverAreas[index] = area;
+        }
+
+        var rows = label.Text.Count(c => c == '\n');
+        var needed = rows * label.FontSize * label.LineSpacing;
+        var available = rect.Rect.Height;
+        area.SizeDelta = new Vector2(0, available > 0 ? MathF.Min(available, needed) : needed);
     }
 
     // A line longer than the column is set smaller rather than running into the next column.

@@ -67,15 +67,22 @@ public sealed class SoloScreenCaptureTests : IDisposable
         Assert.True(solo.Max(p => p.CountDark(100, 80, 340, 60)) > 300, "no heading");
 
         // Partway through the middle line: the first line is open, the middle one down to its cover's edge
-        // (its column spans window y 145 to 724), the last one still covered.
+        // (the cover spans the line's five characters: window y 145 to 534), the last one still covered.
+        // The only cover line is the middle cover's edge: none waits above the last line, none runs below
+        // the middle line's end.
         var reveal = Takes3("reveal");
-        var edge = (int)(724 - (script.HeldAt * 579));
+        var textEnd = 145 + (int)(5 * 100 * 1.08f * 0.72f);
+        var edge = (int)(textEnd - (script.HeldAt * (textEnd - 145)));
         var open = edge - 8 - 145;
+        var rod = (0xD8, 0xCC, 0xB6);
         Assert.Contains(reveal, p =>
             p.CountDark((int)(590 * 0.72f) - 40, 105, 80, 500) > 400
             && (open < 80 || p.CountDark((int)(440 * 0.72f) - 40, 145, 80, open) > 50)
-            && p.CountDark((int)(440 * 0.72f) - 40, edge + 8, 80, 724 - edge - 8) == 0
-            && p.CountDark((int)(290 * 0.72f) - 40, 105, 80, 600) == 0);
+            && p.CountDark((int)(440 * 0.72f) - 40, edge + 8, 80, textEnd - edge - 8) == 0
+            && p.CountDark((int)(290 * 0.72f) - 40, 105, 80, 600) == 0
+            && p.CountNear((int)(440 * 0.72f) - 50, edge - 6, 100, 12, rod) > 40
+            && p.CountNear((int)(440 * 0.72f) - 50, textEnd + 4, 100, 724 - textEnd, rod) == 0
+            && p.CountNear((int)(290 * 0.72f) - 50, 105, 100, 620, rod) == 0);
 
         var result = Takes3("result");
         foreach (var centre in new[] { 590, 440, 290 })
