@@ -66,7 +66,7 @@ public sealed class ApplicationStarter : Component
         engine.TargetFrameRate = FrameRate;
         PlayerIdentity.Ensure(engine.Settings);
 
-        MobileAds.Initialize(AdIdentifiers.AppId);
+        MobileAds.For(engine).Initialize(AdIdentifiers.AppId);
 
         var log = engine.Log;
         Task<DependencyStatus> check;

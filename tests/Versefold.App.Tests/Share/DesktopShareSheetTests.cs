@@ -7,22 +7,21 @@ namespace Versefold.App.Tests.Share;
 public sealed class DesktopShareSheetTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("versefold-share-").FullName;
+    private readonly ClipboardService _clipboard = new();
     private readonly FixedClock _clock = new(new DateTime(2019, 5, 1, 12, 34, 56), TimeSpan.FromHours(9));
 
-    public DesktopShareSheetTests() => Clipboard.Reset();
-
+    
     private string Pictures => Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
 
     public void Dispose()
     {
-        Clipboard.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
     public void The_text_and_link_go_to_the_clipboard_and_each_poem_keeps_one_picture()
     {
-        var sheet = new DesktopShareSheet(() => Pictures, _clock);
+        var sheet = new DesktopShareSheet(_clipboard, () => Pictures, _clock);
         var image = Picture("image.png", [1, 2, 3]);
 
         var first = sheet.Share("一句\n", "https://example.test/s", image);
@@ -30,7 +29,7 @@ public sealed class DesktopShareSheetTests : IDisposable
         var again = sheet.Share("一句\n", "https://example.test/s", image);
         var other = sheet.Share("別の句\n", "https://example.test/s", image);
 
-        Assert.Equal("別の句\nhttps://example.test/s", Clipboard.GetText());
+        Assert.Equal("別の句\nhttps://example.test/s", _clipboard.GetText());
         Assert.Equal(new ShareOutcome(true, Path.Combine(Pictures, DesktopShareSheet.PictureName("一句\n")), null), first);
         Assert.Matches(@"^ヨミツム-[0-9a-f]{12}\.png$", Path.GetFileName(first.SavedPicture));
         Assert.Equal(first.SavedPicture, again.SavedPicture);
@@ -43,7 +42,7 @@ public sealed class DesktopShareSheetTests : IDisposable
     [Fact]
     public void A_missing_picture_still_copies_the_text_and_says_what_is_missing()
     {
-        var sheet = new DesktopShareSheet(() => Pictures, _clock);
+        var sheet = new DesktopShareSheet(_clipboard, () => Pictures, _clock);
 
         var outcome = sheet.Share("一句\n", "https://example.test/s", Path.Combine(_folder, "none.png"));
 
@@ -51,7 +50,7 @@ public sealed class DesktopShareSheetTests : IDisposable
         Assert.Null(outcome.SavedPicture);
         Assert.Contains("none.png", outcome.Problem);
         Assert.False(Directory.Exists(Pictures));
-        Assert.Equal("一句\nhttps://example.test/s", Clipboard.GetText());
+        Assert.Equal("一句\nhttps://example.test/s", _clipboard.GetText());
     }
 
     [Fact]
@@ -59,14 +58,14 @@ public sealed class DesktopShareSheetTests : IDisposable
     {
         var blocked = Path.Combine(_folder, "blocked");
         File.WriteAllText(blocked, "a file where the folder should be");
-        var sheet = new DesktopShareSheet(() => Path.Combine(blocked, PicturesFolder.GameFolderName), _clock);
+        var sheet = new DesktopShareSheet(_clipboard, () => Path.Combine(blocked, PicturesFolder.GameFolderName), _clock);
 
         var outcome = sheet.Share("一句\n", "", Picture("image.png", [1]));
 
         Assert.True(outcome.TextCopied);
         Assert.Null(outcome.SavedPicture);
         Assert.NotNull(outcome.Problem);
-        Assert.Equal("一句\n", Clipboard.GetText());
+        Assert.Equal("一句\n", _clipboard.GetText());
         Assert.Equal(["blocked", "image.png"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
     }
 
