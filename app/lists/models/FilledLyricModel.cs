@@ -7,11 +7,12 @@ namespace Versefold.LyricList;
 /// <summary>A poem stored on this device, with the author name it is shown under.</summary>
 public sealed class FilledLyricModel : ScrollModelBase
 {
-    /// <summary>Takes the player's current name from the settings, empty when none was set.</summary>
+    /// <summary>Takes the player's current name from the settings, empty when none was set or it is only spaces.</summary>
     public FilledLyricModel(LyricEntity entity)
     {
         Entity = entity;
-        AuthorName = Settings.GetString(GlobalParam.PlayerNameKey, string.Empty);
+        var name = Settings.GetString(GlobalParam.PlayerNameKey, string.Empty);
+        AuthorName = BlankText.IsBlank(name) ? string.Empty : name;
     }
 
     public LyricEntity Entity { get; set; }

@@ -110,6 +110,7 @@ public sealed class RankingScreenTests
     public async Task A_liked_poem_stays_pressed_on_every_visit_and_cannot_be_liked_again()
     {
         await using var game = await ListsHost.WithServerAsync();
+        game.Enter();
         var key = await game.SeedAsync(LyricMode.Duet, "one", "a<br>b<br>c", 4, 100);
         await game.SeedAsync(LyricMode.Duet, "two", "d<br>e<br>f", 0, 200);
         game.OpenRanking();
@@ -143,6 +144,7 @@ public sealed class RankingScreenTests
     public async Task A_like_the_server_had_counted_before_is_not_counted_twice_on_the_screen()
     {
         await using var game = await ListsHost.WithServerAsync();
+        game.Enter();
         var key = await game.SeedAsync(LyricMode.Duet, "one", "a<br>b<br>c", 0, 100);
         // This player liked it on this machine before the local store lost its record of the like.
         var player = PlayerIdentity.Ensure(game.Host.Engine.Settings);

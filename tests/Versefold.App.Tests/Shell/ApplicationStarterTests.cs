@@ -54,6 +54,7 @@ public sealed class ApplicationStarterTests
     public void The_first_start_makes_an_anonymous_player_id_and_keeps_it_in_the_settings_file(string? stored)
     {
         using var shell = new ShellHost();
+        Register(shell.Engine);
         if (stored is not null)
         {
             shell.Engine.Settings.SetString(PlayerIdentity.PlayerIdKey, stored);
