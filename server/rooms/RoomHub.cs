@@ -20,9 +20,9 @@ public sealed class RoomHub : Hub
     /// <summary>Sets the player's name and enters the lobby of <paramref name="version"/>; only equal versions meet.</summary>
     public Task JoinLobby(string name, string version)
     {
-        var member = Member();
         CheckText(name, "name", RoomLimits.MaxNameLength, allowEmpty: true);
         CheckText(version, "version", RoomLimits.MaxVersionLength, allowEmpty: false);
+        var member = Member();
         if (member.Room is not null)
         {
             throw Refuse("leave the room before joining a lobby");
@@ -43,8 +43,8 @@ public sealed class RoomHub : Hub
     /// <summary>Joins a random open room, else creates <paramref name="roomName"/> for <paramref name="capacity"/> players, in one step.</summary>
     public Task JoinRandomOrCreateRoom(string roomName, int capacity)
     {
-        var member = OutOfRoom();
         CheckText(roomName, "room name", RoomLimits.MaxRoomNameLength, allowEmpty: false);
+        var member = OutOfRoom();
         member.Lobby!.JoinRandomOrCreate(member, roomName, capacity);
         return Task.CompletedTask;
     }
@@ -52,8 +52,8 @@ public sealed class RoomHub : Hub
     /// <summary>Creates <paramref name="roomName"/> and enters it as its master; "CreateRoomFailed" when the name is taken or the capacity bad.</summary>
     public Task CreateRoom(string roomName, int capacity, bool isVisible)
     {
-        var member = OutOfRoom();
         CheckText(roomName, "room name", RoomLimits.MaxRoomNameLength, allowEmpty: false);
+        var member = OutOfRoom();
         member.Lobby!.Create(member, roomName, capacity, isVisible);
         return Task.CompletedTask;
     }
@@ -61,8 +61,8 @@ public sealed class RoomHub : Hub
     /// <summary>Joins <paramref name="roomName"/>; "JoinRoomFailed" when it does not exist, is closed or full.</summary>
     public Task JoinRoom(string roomName)
     {
-        var member = OutOfRoom();
         CheckText(roomName, "room name", RoomLimits.MaxRoomNameLength, allowEmpty: false);
+        var member = OutOfRoom();
         member.Lobby!.Join(member, roomName);
         return Task.CompletedTask;
     }
@@ -98,7 +98,6 @@ public sealed class RoomHub : Hub
     /// <summary>Sends a call of <paramref name="method"/> on view <paramref name="viewId"/> to the other players of the caller's room.</summary>
     public Task Call(int viewId, string method, JsonElement arguments)
     {
-        var member = InLobby();
         CheckText(method, "method", RoomLimits.MaxMethodLength, allowEmpty: false);
         if (arguments.ValueKind != JsonValueKind.Array)
         {
@@ -111,6 +110,7 @@ public sealed class RoomHub : Hub
             throw Refuse($"arguments are larger than {RoomLimits.MaxArgumentBytes} bytes");
         }
 
+        var member = InLobby();
         member.Lobby!.Relay(member, viewId, method, arguments.Clone());
         return Task.CompletedTask;
     }
