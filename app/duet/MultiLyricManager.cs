@@ -1,3 +1,4 @@
+using Versefold.App.Ads;
 using Versefold.App.Compose;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
@@ -152,6 +153,9 @@ public sealed class MultiLyricManager : Singleton<MultiLyricManager, SingletonDe
     {
         _leaving = true;
         var engine = SceneObject.Engine;
+
+        // The matching banner stands in the middle of the screen: the dialog must not be behind it.
+        AdBannerHolder.I.AllHide();
         GlobalDialog.I.Show(ConnectFailedMessage, () => engine.Scenes.Load(OutgameScene));
     }
 }
