@@ -51,7 +51,7 @@ public static class DuetScene
         var rule = UiFactory.Placed(windowObject, "Rule", new Vector2(0.5f, 1), new Vector2(72, 3), new Vector2(0, -214));
         UiFactory.Fill(rule, AppLook.Accent);
 
-        var description = UiFactory.Placed(windowObject, DescriptionName, new Vector2(0.5f, 1), new Vector2(640, 220), new Vector2(0, -300));
+        var description = UiFactory.Placed(windowObject, DescriptionName, new Vector2(0.5f, 1), new Vector2(640, 220), new Vector2(0, -340));
         var descriptionLabel = UiFactory.Text(description, "お相手を\nさがしています", AppLook.HeadingSize);
         descriptionLabel.LineSpacing = 1.3f;
 
@@ -60,7 +60,7 @@ public static class DuetScene
         UiFactory.Fill(UiFactory.Filled(rotatorObject, "Hollow", 14), AppLook.Paper);
         var rotator = rotatorObject.AddComponent<AutoRotator>();
 
-        var content = UiFactory.Placed(windowObject, ContentName, new Vector2(0.5f, 1), new Vector2(640, 200), new Vector2(0, -620));
+        var content = UiFactory.Placed(windowObject, ContentName, new Vector2(0.5f, 1), new Vector2(460, 200), new Vector2(0, -640));
         var contentLabel = UiFactory.Text(content, string.Empty, AppLook.BodySize + 6, TextAnchor.MiddleLeft, FontFace.Poem);
         contentLabel.LineSpacing = 1.3f;
 
