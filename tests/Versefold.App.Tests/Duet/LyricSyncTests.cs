@@ -103,6 +103,26 @@ public sealed class LyricSyncTests
         Assert.Equal(1, master.Matches);
         Assert.False(partner.Sync.IsConnected);
         Assert.True(master.Sync.IsConnected);
+        Assert.Empty(partner.LostCauses);
+    }
+
+    [Fact]
+    public async Task A_connection_lost_after_the_match_is_told_with_its_cause()
+    {
+        var server = await LoopbackServer.StartAsync("versefold-duet-");
+        using var master = new SyncDevice(server.Address, "a");
+        using var partner = new SyncDevice(server.Address, "b");
+        Meet(master, partner);
+
+        await server.DisposeAsync();
+        SyncDevice.RunUntil([master, partner], () => master.Disconnections == 1 && partner.Disconnections == 1, "both devices cut off");
+
+        foreach (var device in new[] { master, partner })
+        {
+            var cause = Assert.Single(device.LostCauses);
+            Assert.Contains(cause, new[] { DisconnectCause.ConnectionLost, DisconnectCause.DisconnectByServer });
+            Assert.False(device.Sync.IsConnected);
+        }
     }
 
     [Fact]
