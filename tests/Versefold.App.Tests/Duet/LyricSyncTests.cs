@@ -144,6 +144,27 @@ public sealed class LyricSyncTests
     }
 
     [Fact]
+    public async Task Leaving_while_still_connecting_leaves_no_one_for_a_stranger_to_meet()
+    {
+        await using var server = await LoopbackServer.StartAsync("versefold-duet-");
+        using var leaver = new SyncDevice(server.Address, "leaver");
+        using var stranger = new SyncDevice(server.Address, "stranger");
+
+        leaver.Connect();
+        leaver.Host.Engine.Destroy(leaver.Holder);
+        leaver.Host.RunFrame();
+        var until = DateTime.UtcNow.AddSeconds(1);
+        SyncDevice.RunUntil([leaver], () => DateTime.UtcNow > until, "a second of frames");
+        stranger.Connect();
+        stranger.RunUntil(() => stranger.Client.InRoom, "the stranger's room");
+        stranger.Host.RunFrames(10);
+
+        Assert.Equal(0, stranger.Matches);
+        Assert.Equal(1, stranger.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal(1, server.Host.Rooms.ConnectionCount);
+    }
+
+    [Fact]
     public void No_service_is_a_failed_connection()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
