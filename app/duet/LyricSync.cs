@@ -48,6 +48,12 @@ public sealed class LyricSync : RoomCallbacks
     /// <summary>Invoked when the client has disconnected from the service.</summary>
     public Action? OnDisconnectedFromServiceCallback { get; set; }
 
+    /// <summary>
+    /// Invoked, with the cause, when the connection ends without this device asking (the server gone, the network
+    /// lost, dropped as silent), just before <see cref="OnDisconnectedFromServiceCallback"/>.
+    /// </summary>
+    public Action<DisconnectCause>? OnConnectionLost { get; set; }
+
     /// <summary>Invoked when another player has left the room.</summary>
     public Action? OnOtherPlayerDisconnected { get; set; }
 
@@ -163,7 +169,15 @@ public sealed class LyricSync : RoomCallbacks
 
     public override void OnConnectFailed(DisconnectCause cause) => OnFailedConnect.Call(cause);
 
-    public override void OnDisconnected(DisconnectCause cause) => OnDisconnectedFromServiceCallback.Call();
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause != DisconnectCause.DisconnectByClientLogic)
+        {
+            OnConnectionLost.Call(cause);
+        }
+
+        OnDisconnectedFromServiceCallback.Call();
+    }
 
     protected override void Awake()
     {

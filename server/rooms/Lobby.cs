@@ -186,6 +186,11 @@ internal sealed class Lobby
 
     private void CreateLocked(RoomMember member, string name, int capacity, bool isVisible)
     {
+        if (member.Gone)
+        {
+            return;
+        }
+
         if (capacity < 1 || capacity > RoomLimits.MaxCapacity)
         {
             member.Outbox.Post(RoomEvents.CreateRoomFailed, new RoomFailedPayload(RoomFailure.BadCapacity, $"capacity must be 1 to {RoomLimits.MaxCapacity}", name));
@@ -207,6 +212,11 @@ internal sealed class Lobby
 
     private void Enter(Room room, RoomMember member)
     {
+        if (member.Gone)
+        {
+            return;
+        }
+
         room.Players.Add(member);
         member.Room = room;
         UpdateJoinable(room);

@@ -9,6 +9,8 @@ namespace Versefold.Server.Rooms;
 /// </summary>
 internal sealed class RoomMember
 {
+    private bool _gone;
+
     public RoomMember(HubCallerContext context, RoomServiceOptions options)
     {
         Context = context;
@@ -34,6 +36,13 @@ internal sealed class RoomMember
     public Lobby? Lobby { get; private set; }
 
     public Room? Room { get; set; }
+
+    /// <summary>Set when the connection has closed; a request still running then cannot put it into a room.</summary>
+    public bool Gone
+    {
+        get => Volatile.Read(ref _gone);
+        set => Volatile.Write(ref _gone, value);
+    }
 
     public void EnterLobby(Lobby lobby, string name)
     {

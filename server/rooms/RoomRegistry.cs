@@ -47,6 +47,8 @@ public sealed class RoomRegistry
             return;
         }
 
+        // Marked first: a request of this connection that takes the lobby's lock after the leave below finds it gone.
+        member.Gone = true;
         member.Lobby?.Leave(member, tellMember: false);
         member.Outbox.Complete();
     }

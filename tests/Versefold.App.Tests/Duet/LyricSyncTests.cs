@@ -103,6 +103,26 @@ public sealed class LyricSyncTests
         Assert.Equal(1, master.Matches);
         Assert.False(partner.Sync.IsConnected);
         Assert.True(master.Sync.IsConnected);
+        Assert.Empty(partner.LostCauses);
+    }
+
+    [Fact]
+    public async Task A_connection_lost_after_the_match_is_told_with_its_cause()
+    {
+        var server = await LoopbackServer.StartAsync("versefold-duet-");
+        using var master = new SyncDevice(server.Address, "a");
+        using var partner = new SyncDevice(server.Address, "b");
+        Meet(master, partner);
+
+        await server.DisposeAsync();
+        SyncDevice.RunUntil([master, partner], () => master.Disconnections == 1 && partner.Disconnections == 1, "both devices cut off");
+
+        foreach (var device in new[] { master, partner })
+        {
+            var cause = Assert.Single(device.LostCauses);
+            Assert.Contains(cause, new[] { DisconnectCause.ConnectionLost, DisconnectCause.DisconnectByServer });
+            Assert.False(device.Sync.IsConnected);
+        }
     }
 
     [Fact]
@@ -121,6 +141,27 @@ public sealed class LyricSyncTests
         Assert.NotNull(device.Sync.OnNextStateCalled);
         Assert.NotNull(device.Sync.OnOtherPlayerDisconnected);
         Assert.NotNull(device.Sync.OnFailedConnect);
+    }
+
+    [Fact]
+    public async Task Leaving_while_still_connecting_leaves_no_one_for_a_stranger_to_meet()
+    {
+        await using var server = await LoopbackServer.StartAsync("versefold-duet-");
+        using var leaver = new SyncDevice(server.Address, "leaver");
+        using var stranger = new SyncDevice(server.Address, "stranger");
+
+        leaver.Connect();
+        leaver.Host.Engine.Destroy(leaver.Holder);
+        leaver.Host.RunFrame();
+        var until = DateTime.UtcNow.AddSeconds(1);
+        SyncDevice.RunUntil([leaver], () => DateTime.UtcNow > until, "a second of frames");
+        stranger.Connect();
+        stranger.RunUntil(() => stranger.Client.InRoom, "the stranger's room");
+        stranger.Host.RunFrames(10);
+
+        Assert.Equal(0, stranger.Matches);
+        Assert.Equal(1, stranger.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal(1, server.Host.Rooms.ConnectionCount);
     }
 
     [Fact]

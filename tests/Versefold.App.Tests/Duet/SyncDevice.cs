@@ -35,6 +35,7 @@ internal sealed class SyncDevice : IDisposable
         Sync.OnNextStateCalled = (state, lyric) => Turns.Add((state, lyric));
         Sync.OnOtherPlayerDisconnected = () => PartnerLeft++;
         Sync.OnDisconnectedFromServiceCallback = () => Disconnections++;
+        Sync.OnConnectionLost = cause => LostCauses.Add(cause);
         Host.RunFrame();
     }
 
@@ -53,6 +54,8 @@ internal sealed class SyncDevice : IDisposable
     public int Disconnections { get; private set; }
 
     public List<DisconnectCause> FailedCauses { get; } = new();
+
+    public List<DisconnectCause> LostCauses { get; } = new();
 
     public List<(int State, string Lyric)> Turns { get; } = new();
 

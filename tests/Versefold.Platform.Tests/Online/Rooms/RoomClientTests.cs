@@ -88,6 +88,24 @@ public sealed class RoomClientTests
     }
 
     [Fact]
+    public async Task The_partner_becomes_master_when_the_master_goes()
+    {
+        await using var server = await LoopbackServer.StartAsync("versefold-rooms-");
+        using var a = new RoomGame(server.Address, "a").InLobby();
+        using var b = new RoomGame(server.Address, "b").InLobby();
+        Meet(a, b);
+        Assert.False(b.Client.IsMasterClient);
+
+        a.Client.Disconnect();
+        b.RunUntil(() => b.Callbacks.Names.Contains("OnMasterClientSwitched"), "the hand-over");
+
+        Assert.Equal(["OnPlayerLeftRoom", "OnMasterClientSwitched"], b.Callbacks.Names.TakeLast(2));
+        Assert.Equal(["a", "b"], b.Callbacks.Players.Select(p => p.Name));
+        Assert.True(b.Client.IsMasterClient);
+        Assert.Empty(b.Client.PlayerListOthers);
+    }
+
+    [Fact]
     public async Task Clients_of_another_version_never_meet()
     {
         await using var server = await LoopbackServer.StartAsync("versefold-rooms-");
