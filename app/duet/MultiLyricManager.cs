@@ -103,7 +103,7 @@ public sealed class MultiLyricManager : Singleton<MultiLyricManager, SingletonDe
         _sync.OnFailedConnect = OnFailedConnect;
 
         // A connection lost after the match would leave the player in a dead end: tell them and go back.
-        _sync.OnDisconnectedFromServiceCallback = OnConnectionLost;
+        _sync.OnConnectionLost = OnConnectionLost;
         _sync.ConnectToService();
     }
 
@@ -132,7 +132,7 @@ public sealed class MultiLyricManager : Singleton<MultiLyricManager, SingletonDe
         ShowFailureAndLeave();
     }
 
-    private void OnConnectionLost()
+    private void OnConnectionLost(DisconnectCause cause)
     {
         if (_leaving || !this.IsAlive())
         {
@@ -145,7 +145,7 @@ public sealed class MultiLyricManager : Singleton<MultiLyricManager, SingletonDe
             return;
         }
 
-        SceneObject.Engine.Log.Warning("[Duet]connection lost");
+        SceneObject.Engine.Log.Warning($"[Duet]connection lost: {cause}");
         ShowFailureAndLeave();
     }
 
