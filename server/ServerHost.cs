@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Versefold.Server.Hosting;
+using Versefold.Server.Rooms;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -28,6 +29,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     /// <summary>The ranking store, for maintenance and seeding in-process; its writes reach readers at once.</summary>
     public IRankingStore Store { get; }
+
+    /// <summary>The duet rooms of this node.</summary>
+    public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
 
     /// <summary>The SQLite file of the ranking.</summary>
     public string DatabasePath => _store.DatabasePath;
@@ -116,6 +120,7 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
+        builder.Services.AddRooms(options.Rooms);
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
@@ -123,11 +128,12 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.UseErrorBoundary();
-        // Only writes are limited; reads skip the limiter entirely.
-        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
+        // Only writes are limited; reads skip the limiter entirely. The room hub limits its own calls.
+        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method) && !RoomServiceExtensions.IsRoomRequest(context), static writes => writes.UseRateLimiter());
         app.UseTree();
         app.UseRouting();
         app.MapHealth();
+        app.MapRooms();
         app.MapFallback(static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
