@@ -8,7 +8,7 @@ public static class MoraCounters
 {
     private static readonly ConditionalWeakTable<Engine, MoraCounter> Counters = new();
 
-    /// <summary>The engine's counter; the first call loads MeCab (about a tenth of a second) or notes why it cannot.</summary>
+    /// <summary>The engine's counter; the first call loads MeCab (some 20 ms) or notes why it cannot.</summary>
     public static MoraCounter For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
