@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Versefold.Server.Hosting;
+using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -37,11 +38,13 @@ public sealed class ServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
+        // A bad list is the operator's to fix: say which line before anything listens.
+        var words = SeasonWordList.Load(options.PromptsFile ?? SeasonWordList.ShippedPath);
         var store = SqliteRankingStore.OpenInFolder(dataDirectory);
         WebApplication? app = null;
         try
         {
-            app = Build(options, store);
+            app = Build(options, store, words);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -84,7 +87,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -116,6 +119,9 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
+        builder.Services.AddSingleton(words);
+        builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
@@ -128,6 +134,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseTree();
         app.UseRouting();
         app.MapHealth();
+        app.MapPrompts();
         app.MapFallback(static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

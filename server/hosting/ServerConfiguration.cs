@@ -14,6 +14,7 @@ public static class ServerConfiguration
         ["--rate-limit"] = "Server:RateLimitEnabled",
         ["--cache"] = "Server:CacheQueries",
         ["--log-level"] = "Server:MinimumLogLevel",
+        ["--prompts"] = "Server:PromptsFile",
     };
 
     /// <summary>The options for a command line.</summary>
