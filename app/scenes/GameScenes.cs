@@ -10,6 +10,7 @@ public static class GameScenes
     {
         // The features' own screens first: the shell fills in placeholders only for names left free.
         SoloScene.Register();
+        Theme.ThemeScene.Register();
         Ranking.RankingSceneBuilder.Register();
         OwnWorks.OwnWorksSceneBuilder.Register();
         ShellScenes.Register(engine);

@@ -72,6 +72,10 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 ["like"] = entity.Like,
                 ["date"] = entity.TimeStamp,
             };
+            if (!string.IsNullOrEmpty(entity.Prompt))
+            {
+                record["prompt"] = entity.Prompt;
+            }
             var log = CurrentLog();
             root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record })
                 .ContinueWith(write => Report(write, resultCallback, log), TaskScheduler.Default);
@@ -175,7 +179,8 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             && TryText(snapshot, "author2", out var author2)
             && TryText(snapshot, "lyric", out var lyric)
             && snapshot.Child("like").Value is long like
-            && snapshot.Child("date").Value is long date)
+            && snapshot.Child("date").Value is long date
+            && TryText(snapshot, "prompt", out var prompt))
         {
             return new FireRankingEntity
             {
@@ -186,6 +191,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 TimeStamp = date,
                 Mode = LyricMode.Solo,
                 ColumnKey = snapshot.Key ?? string.Empty,
+                Prompt = prompt,
             };
         }
         log.Warning("なんか変なのきた");

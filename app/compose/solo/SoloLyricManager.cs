@@ -1,4 +1,5 @@
 using Versefold.App.Ads;
+using Versefold.App.Compose.Theme;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.Platform.Core;
@@ -29,6 +30,9 @@ public sealed class SoloLyricManager : Component
     internal Button? _sendButton;
     internal LyricResultView? _result;
     internal CanvasGroup? _firstView;
+
+    // Set by the prompt scene: the poem then answers the prompt shown and goes to the "theme" table.
+    internal ThemePromptView? _prompt;
 
     protected override void Awake()
     {
@@ -87,6 +91,8 @@ public sealed class SoloLyricManager : Component
         return true;
     }
 
+    private Versefold.Server.Prompts.DailyPrompt? CurrentPrompt => _prompt.IsAlive() ? _prompt!.Current : null;
+
     private void LocalSave()
     {
         var words = LyricWordStorage.I;
@@ -98,6 +104,8 @@ public sealed class SoloLyricManager : Component
             PartnerName = string.Empty,
             Date = TimeUtil.GetTimeStamp("yyyy-MM-dd HH:mm", false),
             TimeStamp = TimeUtil.CurrentSeconds,
+            PromptId = CurrentPrompt?.Id,
+            PromptWord = CurrentPrompt?.Word.Word,
         };
         LocalDBConnector.I.Insert(entity);
     }
@@ -111,8 +119,9 @@ public sealed class SoloLyricManager : Component
             Lyric = LyricWordStorage.I.AppendedLyric,
             Like = 0,
             TimeStamp = TimeUtil.CurrentSeconds,
-            Mode = LyricMode.Solo,
+            Mode = CurrentPrompt is null ? LyricMode.Solo : LyricMode.Theme,
             ColumnKey = string.Empty,
+            Prompt = CurrentPrompt?.Id ?? string.Empty,
         };
         RemoteDBConnector.I.InsertRanking(entity);
     }
