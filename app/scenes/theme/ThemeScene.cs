@@ -20,7 +20,7 @@ public static class ThemeScene
     public const string PromptViewName = "ThemePrompt";
 
     /// <summary>Registers the scene under <see cref="Name"/>.</summary>
-    public static void Register() => SceneCatalog.Register(Name, Build);
+    public static void Register(Engine engine) => engine.SceneCatalog.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

@@ -20,7 +20,7 @@ public sealed class ThemeSceneTests : IDisposable
 
     public ThemeSceneTests()
     {
-        ThemeScene.Register();
+        ThemeScene.Register(_game.Engine);
     }
 
     private HeadlessHost Host => _game.Host;
@@ -28,7 +28,6 @@ public sealed class ThemeSceneTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        SceneCatalog.Unregister(ThemeScene.Name);
         TreeDatabase.ResetDefault();
         Directory.Delete(_folder, recursive: true);
     }

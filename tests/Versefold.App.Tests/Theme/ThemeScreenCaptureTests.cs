@@ -24,8 +24,6 @@ public sealed class ThemeScreenCaptureTests : IDisposable
     public void Dispose()
     {
         Engine.Current = null;
-        SceneCatalog.Unregister(SoloScene.Name);
-        SceneCatalog.Unregister(ThemeScene.Name);
         TreeDatabase.ResetDefault();
         KeptCaptures.CopyFrom(_folder);
         Directory.Delete(_folder, recursive: true);
@@ -39,7 +37,7 @@ public sealed class ThemeScreenCaptureTests : IDisposable
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
         Engine.Current = engine;
         ShellScenes.Register(engine);
-        ThemeScene.Register();
+        ThemeScene.Register(engine);
         engine.Scenes.Load(ThemeScene.Name);
         var taken = 0;
         var typed = false;
