@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Versefold.Server.Hosting;
+using Versefold.Server.Moderation;
 using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
@@ -40,11 +41,12 @@ public sealed class ServerHost : IAsyncDisposable
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
         // A bad list is the operator's to fix: say which line before anything listens.
         var words = SeasonWordList.Load(options.PromptsFile ?? SeasonWordList.ShippedPath);
+        var blockList = BlockList.Load(options.BlockListFile ?? BlockList.ShippedPath);
         var store = SqliteRankingStore.OpenInFolder(dataDirectory);
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, words);
+            app = Build(options, store, words, blockList);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -87,7 +89,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -125,7 +127,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
-            services.GetRequiredService<ILogger<TreeService>>()));
+            services.GetRequiredService<ILogger<TreeService>>(),
+            blockList));
 
         var app = builder.Build();
         app.UseErrorBoundary();

@@ -35,4 +35,7 @@ public sealed class ServerOptions
 
     /// <summary>The clock of the prompt's day; null means the system clock. Tests set a fixed one.</summary>
     public TimeProvider? Clock { get; set; }
+
+    /// <summary>The words no post or name may hold; null means the list shipped beside the server.</summary>
+    public string? BlockListFile { get; set; }
 }

@@ -19,6 +19,9 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
 
     private const string RootKey = "ranking";
 
+    // The server's answer to a post holding a word of its block list.
+    private const int BlockedWordStatus = 422;
+
     private bool _initialized;
 
     /// <summary>The ranking server's address: <c>VERSEFOLD_SERVER</c>, else the settings, else the local default.</summary>
@@ -54,8 +57,11 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     }
 
     /// <summary>Posts <paramref name="entity"/> under a new key of its table; the result says whether the write succeeded.</summary>
-    /// <remarks>An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.</remarks>
-    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    /// <remarks>
+    /// An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.
+    /// <paramref name="blockedCallback"/> runs (on a worker thread, before the result) when the server refused a word of the poem or a name.
+    /// </remarks>
+    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null, Action? blockedCallback = null)
     {
         try
         {
@@ -78,7 +84,15 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             }
             var log = CurrentLog();
             root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record })
-                .ContinueWith(write => Report(write, resultCallback, log), TaskScheduler.Default);
+                .ContinueWith(write =>
+                {
+                    if (write.Exception?.GetBaseException() is DatabaseException { StatusCode: BlockedWordStatus })
+                    {
+                        blockedCallback.Call();
+                    }
+
+                    Report(write, resultCallback, log);
+                }, TaskScheduler.Default);
         }
         catch (ArgumentException e)
         {

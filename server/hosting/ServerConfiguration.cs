@@ -15,6 +15,7 @@ public static class ServerConfiguration
         ["--cache"] = "Server:CacheQueries",
         ["--log-level"] = "Server:MinimumLogLevel",
         ["--prompts"] = "Server:PromptsFile",
+        ["--block-list"] = "Server:BlockListFile",
     };
 
     /// <summary>The options for a command line.</summary>

@@ -19,6 +19,9 @@ public sealed class SoloLyricManager : Component
     /// <summary>Shown when a line is empty.</summary>
     public const string EmptyLineMessage = "空欄が\nあるので埋めて\nさあどうぞ";
 
+    /// <summary>Shown when the ranking refused a word of the poem or of the player's name.</summary>
+    public const string BlockedWordMessage = "投稿できない\nことばが\n含まれています";
+
     /// <summary>Seconds between the send and the start of the reveal.</summary>
     public const float RevealDelay = 0.2f;
 
@@ -123,6 +126,7 @@ public sealed class SoloLyricManager : Component
             ColumnKey = string.Empty,
             Prompt = CurrentPrompt?.Id ?? string.Empty,
         };
-        RemoteDBConnector.I.InsertRanking(entity);
+        var engine = SceneObject.Engine;
+        RemoteDBConnector.I.InsertRanking(entity, blockedCallback: () => engine.RunOnMainThread(() => GlobalDialog.I.Show(BlockedWordMessage, null)));
     }
 }
