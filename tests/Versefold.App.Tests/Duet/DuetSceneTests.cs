@@ -34,12 +34,17 @@ public sealed class DuetSceneTests
         Assert.Equal(MatchingWindow.WriteFirst, master.Host.ReadLabel(DuetScene.DescriptionName));
         Assert.Equal(MatchingWindow.WaitFirst, partner.Host.ReadLabel(DuetScene.DescriptionName));
         Assert.False(partner.Host.IsShown(DuetScene.SendButtonName));
+        Assert.Equal("0 / 5", master.Host.ReadLabel("CountRow/MoraCount"));
 
         master.Send("古池や");
         Assert.Equal(MatchingUIState.InputSecond, master.Window.State);
         DuetGame.RunUntil(both, () => partner.Window.State == MatchingUIState.InputSecond, "the first line reaching the partner");
         partner.Host.RunSeconds(0.6f);
         Assert.Equal("「古池や\n \u3000\u3000\u3000\u3000\u3000\u3000」", partner.Host.ReadLabel(DuetScene.ContentName));
+        Assert.Equal("0 / 7", partner.Host.ReadLabel("CountRow/MoraCount"));
+        partner.Host.TypeInto(DuetScene.InputName, "蛙飛び");
+        Assert.Equal("5 / 7", partner.Host.ReadLabel("CountRow/MoraCount"));
+        partner.Host.FindUI<Versefold.Platform.UI.TextField>(DuetScene.InputName).Text = string.Empty;
 
         partner.Send("蛙飛び込む");
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputLast, "the middle line reaching the master");
