@@ -20,6 +20,9 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
 
     private const string RootKey = "ranking";
 
+    // The server's answer to a post holding a word of its block list.
+    private const int BlockedWordStatus = 422;
+
     private bool _initialized;
 
     /// <summary>The ranking server's address: <c>VERSEFOLD_SERVER</c>, else the settings, else the local default.</summary>
@@ -55,31 +58,35 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     }
 
     /// <summary>Posts <paramref name="entity"/> under a new key of its table; the result says whether the write succeeded.</summary>
-    /// <remarks>An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.</remarks>
-    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null) => StartInsert(entity, resultCallback);
+    /// <remarks>
+    /// An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.
+    /// <paramref name="blockedCallback"/> runs (on a worker thread, before the result) when the server refused a word of the poem or a name.
+    /// </remarks>
+    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null, Action? blockedCallback = null) =>
+        StartInsert(entity, resultCallback, blockedCallback);
 
     /// <summary>A new key for a poem of <paramref name="table"/>, made here without a write (so a post can be tried again under it).</summary>
     public string NewRankingKey(LyricMode table) => GetDBReference().Child(ModeKey(table)).Push().Key!;
 
     /// <summary>
     /// Posts <paramref name="entity"/> under its <c>ColumnKey</c> and tells <paramref name="onAnswer"/> on the main thread
-    /// whether it is in the ranking now. Tried again under the same key, a record that exists already is the earlier
-    /// try that went through unheard, and counts as posted.
+    /// whether it is in the ranking now, or refused for a word it holds. Tried again under the same key, a record that
+    /// exists already is the earlier try that went through unheard, and counts as posted.
     /// </summary>
-    public void PostRanking(FireRankingEntity entity, Action<bool> onAnswer)
+    public void PostRanking(FireRankingEntity entity, Action<PostOutcome> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);
-        var write = StartInsert(entity, null);
+        var write = StartInsert(entity, null, null);
         if (write is null)
         {
-            onAnswer(false);
+            onAnswer(PostOutcome.Failed);
             return;
         }
 
         StartRoutine(AwaitPost(write, onAnswer));
     }
 
-    private Task? StartInsert(FireRankingEntity entity, Action<bool>? resultCallback)
+    private Task? StartInsert(FireRankingEntity entity, Action<bool>? resultCallback, Action? blockedCallback)
     {
         try
         {
@@ -96,9 +103,21 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 ["like"] = entity.Like,
                 ["date"] = entity.TimeStamp,
             };
+            if (!string.IsNullOrEmpty(entity.Prompt))
+            {
+                record["prompt"] = entity.Prompt;
+            }
             var log = CurrentLog();
             var write = root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record });
-            write.ContinueWith(done => Report(done, resultCallback, log), TaskScheduler.Default);
+            write.ContinueWith(done =>
+            {
+                if (done.Exception?.GetBaseException() is DatabaseException { StatusCode: BlockedWordStatus })
+                {
+                    blockedCallback.Call();
+                }
+
+                Report(done, resultCallback, log);
+            }, TaskScheduler.Default);
             return write;
         }
         catch (ArgumentException e)
@@ -109,17 +128,19 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
         }
     }
 
-    private static IEnumerator AwaitPost(Task write, Action<bool> onAnswer)
+    private static IEnumerator AwaitPost(Task write, Action<PostOutcome> onAnswer)
     {
         while (!write.IsCompleted)
         {
             yield return null;
         }
 
-        var posted = write.IsCompletedSuccessfully
-            || write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
-                && refusal.Message.Contains("the record exists", StringComparison.Ordinal);
-        onAnswer(posted);
+        var failure = write.Exception?.GetBaseException() as DatabaseException;
+        var outcome = write.IsCompletedSuccessfully
+            || failure is { StatusCode: 409 } && failure.Message.Contains("the record exists", StringComparison.Ordinal)
+            ? PostOutcome.Posted
+            : failure is { StatusCode: BlockedWordStatus } ? PostOutcome.Refused : PostOutcome.Failed;
+        onAnswer(outcome);
     }
 
     /// <summary>
@@ -252,7 +273,8 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             && TryText(snapshot, "author2", out var author2)
             && TryText(snapshot, "lyric", out var lyric)
             && snapshot.Child("like").Value is long like
-            && snapshot.Child("date").Value is long date)
+            && snapshot.Child("date").Value is long date
+            && TryText(snapshot, "prompt", out var prompt))
         {
             return new FireRankingEntity
             {
@@ -263,6 +285,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 TimeStamp = date,
                 Mode = LyricMode.Solo,
                 ColumnKey = snapshot.Key ?? string.Empty,
+                Prompt = prompt,
             };
         }
         log.Warning("なんか変なのきた");

@@ -26,6 +26,12 @@ public class LyricEntity : EntityBase
     /// <summary>The poem's key in the online ranking once it has been posted from this device; empty before.</summary>
     public string RankingKey { get; set; } = string.Empty;
 
+    /// <summary>The day of the daily prompt the poem answers ("yyyy-MM-dd"); absent (and not stored) for a poem without one.</summary>
+    public string? PromptId { get; set; }
+
+    /// <summary>The prompt's season word, kept so the poem shows it offline; absent without a prompt.</summary>
+    public string? PromptWord { get; set; }
+
     /// <inheritdoc/>
     public override string TableName => "lyrics";
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Storage;
 using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Share;
@@ -77,7 +78,7 @@ public sealed class LyricResultView : Component
     private SharePicture? _picture;
     private string? _partnerName;
     private Action? _remoteSaveCallback;
-    private Action<Action<bool>>? _remotePost;
+    private Action<Action<PostOutcome>>? _remotePost;
     private bool _rankingHiddenByShare;
 
     /// <summary>What the ranking button does; set by the solo screen to its post.</summary>
@@ -89,9 +90,9 @@ public sealed class LyricResultView : Component
 
     /// <summary>
     /// The post of a screen that can tell how it went: it posts and then calls back on the main thread with
-    /// whether the ranking holds the poem. Taken before <see cref="RemoteSaveCallabck"/> when both are set.
+    /// what the ranking made of it. Taken before <see cref="RemoteSaveCallabck"/> when both are set.
     /// </summary>
-    public Action<Action<bool>>? RemotePost
+    public Action<Action<PostOutcome>>? RemotePost
     {
         private get => _remotePost;
         set => _remotePost = value;
@@ -269,17 +270,18 @@ public sealed class LyricResultView : Component
         _remoteSaveCallback.Call();
     }
 
-    // The player learns what the press did; a failed post gives the button back for another try.
-    private void OnPosted(bool posted)
+    // The player learns what the press did; a failed post gives the button back for another try, a poem
+    // refused for its words has been told so by the post and stays unposted.
+    private void OnPosted(PostOutcome outcome)
     {
-        if (!this.IsAlive())
+        if (!this.IsAlive() || outcome == PostOutcome.Refused)
         {
             return;
         }
 
-        IsPosted = posted;
-        _shareNotice?.Show(posted ? PostedMessage : PostFailedMessage);
-        if (!posted && _rankingButton.IsAlive())
+        IsPosted = outcome == PostOutcome.Posted;
+        _shareNotice?.Show(IsPosted ? PostedMessage : PostFailedMessage);
+        if (!IsPosted && _rankingButton.IsAlive())
         {
             _rankingButton!.Interactable = true;
         }

@@ -4,8 +4,9 @@ using Versefold.App.Storage;
 namespace Versefold.App.Compose;
 
 /// <summary>
-/// The post of one stored poem to the solo ranking. The key is made at the first try and kept, so a try
-/// again after a failure can never post the poem twice; once it is in, the stored record notes its key.
+/// The post of one stored poem to the ranking: the "theme" table when it answers a daily prompt, else "solo".
+/// The key is made at the first try and kept, so a try again after a failure can never post the poem twice;
+/// once it is in, the stored record notes its key. A poem refused for its words says so in a dialog.
 /// </summary>
 public sealed class PoemPost
 {
@@ -25,11 +26,12 @@ public sealed class PoemPost
     /// <summary>True once the ranking holds the poem.</summary>
     public bool IsPosted => _poem.RankingKey.Length > 0;
 
-    /// <summary>Posts the poem under the player's current name; <paramref name="done"/> hears on the main thread whether it is in.</summary>
-    public void Send(Action<bool> done)
+    /// <summary>Posts the poem under the player's current name; <paramref name="done"/> hears on the main thread how it went.</summary>
+    public void Send(Action<PostOutcome> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         var connector = RemoteDBConnector.I;
+        var table = string.IsNullOrEmpty(_poem.PromptId) ? LyricMode.Solo : LyricMode.Theme;
         _entry ??= new FireRankingEntity
         {
             Author1 = UserDataHolder.PlayerName,
@@ -37,14 +39,19 @@ public sealed class PoemPost
             Lyric = _poem.First5 + GlobalParam.LyricSeparator + _poem.Middle7 + GlobalParam.LyricSeparator + _poem.Last5,
             Like = 0,
             TimeStamp = TimeUtil.CurrentSeconds,
-            Mode = LyricMode.Solo,
-            ColumnKey = connector.NewRankingKey(LyricMode.Solo),
+            Mode = table,
+            ColumnKey = connector.NewRankingKey(table),
+            Prompt = _poem.PromptId ?? string.Empty,
         };
 
         var entry = _entry.Value;
-        connector.PostRanking(entry, posted =>
+        connector.PostRanking(entry, outcome =>
         {
-            if (posted)
+            if (outcome == PostOutcome.Refused)
+            {
+                GlobalDialog.I.Show(SoloLyricManager.BlockedWordMessage, null);
+            }
+            else if (outcome == PostOutcome.Posted)
             {
                 _poem.RankingKey = entry.ColumnKey;
                 if (_storeId is not null)
@@ -53,7 +60,7 @@ public sealed class PoemPost
                 }
             }
 
-            done(posted);
+            done(outcome);
         });
     }
 }

@@ -29,6 +29,7 @@ public sealed class RankingScene : Component
     internal Button? _sortButton;
     internal Label? _sortText;
     internal SceneLoadButton? _return;
+    internal Versefold.App.Scenes.Theme.ThemeRankingPanel? _themePanel;
 
     private bool _connecting;
     private LyricMode _selectedMode;
@@ -86,6 +87,14 @@ public sealed class RankingScene : Component
         }
 
         _sortButton?.OnClick.AddListener(OnSort);
+        _themePanel?.OnDayRequested = yesterday =>
+        {
+            if (!_connecting && _selectedMode == LyricMode.Theme)
+            {
+                _themePanel.ShowYesterday(yesterday);
+                RefreshScroll(LyricMode.Theme, _sortType);
+            }
+        };
     }
 
     private static string GetSortText(DBSortType sort) => sort switch
@@ -120,6 +129,8 @@ public sealed class RankingScene : Component
             tab?.SwitchSelected(tab.ModeTab == mode);
         }
 
+        _themePanel?.SetShown(mode == LyricMode.Theme);
+
         RefreshScroll(mode, _sortType);
     }
 
@@ -130,7 +141,9 @@ public sealed class RankingScene : Component
             return;
         }
 
-        var key = CacheKey(mode, sort);
+        // A prompt's poems are kept per day: yesterday's list is another list.
+        var theme = mode == LyricMode.Theme ? _themePanel : null;
+        var key = theme?.CacheKey(sort) ?? CacheKey(mode, sort);
         if (_modelCache.TryGetValue(key, out var cached))
         {
             _scrollController?.Initialize(cached);
@@ -138,10 +151,16 @@ public sealed class RankingScene : Component
         }
 
         _connecting = true;
-        RemoteDBConnector.I.GetRankingList(mode, entries => OnList(mode, key, entries), OnTimeOut, sort, ListCount);
+        if (theme != null)
+        {
+            theme.Read(sort, ListCount, entries => OnList(mode, sort, key, entries), OnTimeOut);
+            return;
+        }
+
+        RemoteDBConnector.I.GetRankingList(mode, entries => OnList(mode, sort, key, entries), OnTimeOut, sort, ListCount);
     }
 
-    private void OnList(LyricMode mode, string key, List<FireRankingEntity> entries)
+    private void OnList(LyricMode mode, DBSortType sort, string key, List<FireRankingEntity> entries)
     {
         Log.Info("ランキング一覧取得終了:" + mode);
         if (!this.IsAlive())
@@ -159,7 +178,12 @@ public sealed class RankingScene : Component
         {
             foreach (var entry in entries)
             {
-                list.Add(new RankingLyricModel(entry, mode) { Liked = _liked.Contains(LikedPoems.IdOf(mode, entry.ColumnKey)) });
+                // Places count in the likes order only; a list by date shows none.
+                list.Add(new RankingLyricModel(entry, mode)
+                {
+                    Rank = sort == DBSortType.Like ? list.Count + 1 : 0,
+                    Liked = _liked.Contains(LikedPoems.IdOf(mode, entry.ColumnKey)),
+                });
             }
         }
 

@@ -79,6 +79,27 @@ public sealed class OwnWorksArchiveTests
     }
 
     [Fact]
+    public async Task A_poem_that_answers_a_daily_prompt_is_posted_from_the_archive_to_the_theme_table()
+    {
+        await using var game = await ListsHost.WithServerAsync();
+        var poem = Poem("冬至の日", "柚子湯にしずむ", "夜の月", 100);
+        poem.PromptId = "2026-12-22";
+        poem.PromptWord = "冬至";
+        game.StorePoems(poem);
+        Open(game);
+
+        game.Host.Click(FirstCard);
+        game.Host.Click(ResultViewBuilder.RankingButtonName);
+        game.RunPaced(() => game.Host.IsShown("ShareNotice"));
+
+        Assert.Equal(LyricResultView.PostedMessage, game.Host.ReadLabel("ShareNotice"));
+        var stored = Assert.Single(LocalDBConnector.I.SelectAll<LyricEntity>()!);
+        var posted = await game.Server!.ReadAsync("theme", stored.RankingKey);
+        Assert.Equal("2026-12-22", posted.Child("prompt").Value);
+        Assert.Equal("冬至の日<br>柚子湯にしずむ<br>夜の月", posted.Child("lyric").Value);
+    }
+
+    [Fact]
     public async Task A_duet_poem_opens_with_its_partner_and_without_a_post()
     {
         await using var game = ListsHost.WithRefusingServer();

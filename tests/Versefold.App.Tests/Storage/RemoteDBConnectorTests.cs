@@ -233,14 +233,14 @@ public sealed class RemoteDBConnectorTests : IDisposable
             Mode = LyricMode.Solo,
             ColumnKey = RemoteDBConnector.I.NewRankingKey(LyricMode.Solo),
         };
-        var answers = new List<bool>();
+        var answers = new List<PostOutcome>();
 
         RemoteDBConnector.I.PostRanking(entry, answers.Add);
         RunPaced(() => answers.Count == 1);
         RemoteDBConnector.I.PostRanking(entry, answers.Add);
         RunPaced(() => answers.Count == 2);
 
-        Assert.Equal([true, true], answers);
+        Assert.Equal([PostOutcome.Posted, PostOutcome.Posted], answers);
         var table = await server.Database.GetReference("ranking/solo").OrderByChild("date").LimitToLast(10).GetValueAsync();
         Assert.Equal([entry.ColumnKey], table.Children.Select(c => c.Key));
     }
