@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
 using Versefold.Server.Hosting;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
@@ -33,7 +34,13 @@ public sealed class ServerHost : IAsyncDisposable
     public string DatabasePath => _store.DatabasePath;
 
     /// <summary>Opens the store and starts listening.</summary>
-    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
+    public static Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
+
+    /// <summary>The answers cached now, or null when queries are not cached.</summary>
+    internal QueryCache? Cache => _app.Services.GetService<QueryCache>();
+
+    /// <summary>Starts with extra log providers (tests read the log through them).</summary>
+    internal static async Task<ServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
@@ -41,7 +48,7 @@ public sealed class ServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            app = Build(options, store);
+            app = Build(options, store, logging);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -84,7 +91,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -95,19 +102,30 @@ public sealed class ServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.Resolve(options);
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        // A console nobody reads must never hold up a request: the queue drops (and counts) what does not fit.
+        builder.Services.Configure<ConsoleLoggerOptions>(console =>
+        {
+            console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite;
+            console.MaxQueueLength = 10_000;
+        });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // With this category on, every request opens a log scope and an activity: a third of a cached read.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        logging?.Invoke(builder.Logging);
         builder.Services.AddRoutingCore();
-        builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
+        // Each connection Kestrel turns away at the limit would be a warning line.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(services => new RefusalLog(
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
         if (options.CacheQueries)
         {
-            var cache = new QueryCache();
+            var cache = new QueryCache(options.QueryCacheBytes);
             builder.Services.AddSingleton(cache);
             builder.Services.AddSingleton<IRankingStore>(new CacheInvalidatingStore(store, cache));
         }
@@ -119,16 +137,17 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
-            services.GetRequiredService<ILogger<TreeService>>()));
+            services.GetRequiredService<ILogger<TreeService>>(),
+            WriteRateLimit.For(options),
+            services.GetRequiredService<RefusalLog>()));
 
         var app = builder.Build();
         app.UseErrorBoundary();
-        // Only writes are limited; reads skip the limiter entirely.
-        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
         app.UseTree();
         app.UseRouting();
         app.MapHealth();
-        app.MapFallback(static context =>
+        // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
+        app.MapFallback("{**path}", static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             context.Response.ContentType = "application/json; charset=utf-8";
