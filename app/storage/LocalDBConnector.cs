@@ -70,7 +70,7 @@ public sealed class LocalDBConnector : Singleton<LocalDBConnector, SingletonDont
         }
         catch (Exception ex)
         {
-            Log.Error(ex.Message);
+            Log.Error(StoreErrorText.Of(ex));
             return failure;
         }
     }

@@ -39,7 +39,7 @@ public sealed class LocalStoreFile
         string? damage = StoreFileCheck.FindDamage(Path);
         if (damage is not null)
         {
-            throw new InvalidDataException(damage);
+            throw new StoreDamagedException(Path, damage);
         }
 
         using var database = new LiteDatabase(_connection, LocalStoreMapper.Instance);

@@ -1,0 +1,37 @@
+using Versefold.App.Compose;
+using Versefold.App.Storage;
+using Versefold.App.Storage.Local;
+using Versefold.Platform.Core;
+
+namespace Versefold.App.Tests.LocalStore;
+
+public sealed class DamagedStoreTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private string DbPath => _host.Engine.Paths.PersistentDataPath + "/game.db";
+
+    public static TheoryData<string> Kinds => new(DamagedStoreFiles.Kinds);
+
+    private static LyricEntity Poem(string first) => new() { First5 = first, Middle7 = "蛙飛び込む", Last5 = "水の音", PartnerName = "", Date = "2026-12-23 15:00", TimeStamp = 1 };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ADamagedStoreStaysByteForByteAsItWasAfterASaveAndARead(string kind)
+    {
+        byte[] damaged = DamagedStoreFiles.Damaged(kind);
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, damaged);
+
+        Assert.False(LocalDBConnector.I.Insert(Poem("閑さや")), kind);
+        Assert.Null(LocalDBConnector.I.SelectAll<LyricEntity>());
+        Assert.False(LocalDBConnector.I.Drop<LyricEntity>());
+
+        Assert.True(damaged.AsSpan().SequenceEqual(File.ReadAllBytes(DbPath)), kind);
+        var errors = _host.Log.Messages(LogLevel.Error);
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.DoesNotContain("{0}", e));
+    }
+}
