@@ -5,9 +5,10 @@ namespace Versefold.App.Storage.Local;
 /// <summary>The text of a store error for the log: some LiteDB messages come with an unfilled "{0}".</summary>
 public static partial class StoreErrorText
 {
-    /// <summary>The error's own message; when it still holds a placeholder, its kind and the inner error instead.</summary>
+    /// <summary>The error's own message; an unfilled placeholder is dropped and the error's code and inner error named instead.</summary>
     public static string Of(Exception error)
     {
+        ArgumentNullException.ThrowIfNull(error);
         string message = error.Message;
         if (!Placeholder().IsMatch(message))
         {
@@ -15,10 +16,12 @@ public static partial class StoreErrorText
         }
 
         string kind = error is LiteDB.LiteException lite ? $"LiteDB error {lite.ErrorCode}" : error.GetType().Name;
-        string filled = Placeholder().Replace(message, "?");
-        return error.InnerException is { } inner ? $"{kind}: {filled} ({Of(inner)})" : $"{kind}: {filled}";
+        string filled = Placeholder().Replace(message, "").Trim();
+        string inner = error.InnerException is { } cause ? "; " + Of(cause) : "";
+        return $"{filled} ({kind}{inner})";
     }
 
-    [GeneratedRegex(@"\{\d+\}")]
+    // "{0}" with the separator before it: "Page type must be data page: {0}".
+    [GeneratedRegex(@"[\s:=,]*\{\d+\}")]
     private static partial Regex Placeholder();
 }

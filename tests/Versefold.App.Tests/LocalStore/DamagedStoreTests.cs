@@ -34,4 +34,18 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.NotEmpty(errors);
         Assert.All(errors, e => Assert.DoesNotContain("{0}", e));
     }
+
+    [Fact]
+    public void WithoutADialogToAskWithTheDamagedStoreIsLeftAlone()
+    {
+        byte[] damaged = DamagedStoreFiles.Damaged("page 8 zeroed");
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, damaged);
+
+        Assert.False(LocalDBConnector.I.Insert(Poem("閑さや")));
+        _host.RunFrames(3);
+
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath));
+        Assert.Contains(_host.Log.Messages(LogLevel.Warning), w => w.Contains("no dialog", StringComparison.Ordinal));
+    }
 }
