@@ -27,6 +27,7 @@ public sealed class LocalDBConnector : Singleton<LocalDBConnector, SingletonDont
     // Saves refused because of the damage, made again in the new store.
     private readonly List<Func<LiteDatabase, bool>> _unsaved = [];
     private bool _awaitingConsent;
+    private LocalStoreFile? _file;
 
     private string DbPath => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", SceneObject.Engine.Paths.PersistentDataPath, _dbName);
 
@@ -78,7 +79,13 @@ public sealed class LocalDBConnector : Singleton<LocalDBConnector, SingletonDont
     {
         try
         {
-            return new LocalStoreFile(DbPath).Use(work);
+            string path = DbPath;
+            if (_file is null || _file.Path != path)
+            {
+                _file = new LocalStoreFile(path);
+            }
+
+            return _file.Use(work);
         }
         catch (StoreDamagedException damaged)
         {

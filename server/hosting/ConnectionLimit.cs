@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Versefold.Server.Hosting;
 
 /// <summary>
-/// How many connections the server keeps open at once. Each takes a file descriptor; past the
-/// process's open-file limit, accepting fails over and over and the process runs out of memory,
-/// so the default stays well below that limit.
+/// How many connections the server keeps open at once. Each takes a file descriptor. Once the
+/// process has none left, the listener retries its failing accept at once, without end, at full
+/// CPU, and every failure grows the runtime's memory until the process dies ("Out of memory.").
+/// So the limit stays well below the open-file limit: past it, Kestrel accepts and closes at once,
+/// and the connections already open go on being served.
 /// </summary>
 internal static class ConnectionLimit
 {
@@ -24,7 +26,8 @@ internal static class ConnectionLimit
             return Fallback;
         }
 
-        var reserve = Math.Max(64, limit / 8);
+        // The rest is for the store (three descriptors per reader connection), the log and the runtime.
+        var reserve = Math.Max(128, limit / 4);
         return (int)Math.Clamp(limit - reserve, 16, 1_000_000);
     }
 

@@ -20,8 +20,11 @@ public static class StoreFileCheck
     private const byte FileVersion = 8;
     private static readonly byte[] s_signature = Encoding.ASCII.GetBytes("** This is a LiteDB file **");
 
-    /// <summary>Null when the file is missing, empty (LiteDB starts it anew) or has a valid header; else why it is damaged.</summary>
-    public static string? FindDamage(string path)
+    /// <summary>
+    /// Null when the file is missing, empty (LiteDB starts it anew) or sound; else why it is damaged.
+    /// Without <paramref name="readWhole"/>, only the file's shape and header are checked.
+    /// </summary>
+    public static string? FindDamage(string path, bool readWhole = true)
     {
         if (!File.Exists(path))
         {
@@ -54,7 +57,7 @@ public static class StoreFileCheck
         }
 
         stream.Dispose();
-        return FindUnreadable(path);
+        return readWhole ? FindUnreadable(path) : null;
     }
 
     // Read-only: nothing LiteDB does here can change the file, whatever state it is in.

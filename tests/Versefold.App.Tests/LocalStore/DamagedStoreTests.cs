@@ -48,4 +48,33 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(DbPath));
         Assert.Contains(_host.Log.Messages(LogLevel.Warning), w => w.Contains("no dialog", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("page 8 zeroed")]
+    [InlineData("pages 8-9 noise")]
+    public void DamageAfterSoundWorkInTheSameSessionIsStillFound(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, DamagedStoreFiles.Healthy);
+        Assert.True(LocalDBConnector.I.Insert(Poem("閑さや")));
+        Assert.Equal(1001, LocalDBConnector.I.SelectAll<LyricEntity>()!.Count);
+
+        // Same length as before: only the time of the last write tells the file changed.
+        byte[] sound = File.ReadAllBytes(DbPath);
+        byte[] damaged = (byte[])sound.Clone();
+        if (kind == "page 8 zeroed")
+        {
+            Array.Clear(damaged, 8 * StoreFileCheck.PageSize, StoreFileCheck.PageSize);
+        }
+        else
+        {
+            new Random(89).NextBytes(damaged.AsSpan(8 * StoreFileCheck.PageSize, 2 * StoreFileCheck.PageSize));
+        }
+
+        File.WriteAllBytes(DbPath, damaged);
+        File.SetLastWriteTimeUtc(DbPath, DateTime.UtcNow.AddSeconds(1));
+
+        Assert.False(LocalDBConnector.I.Insert(Poem("菜の花や")));
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath));
+    }
 }

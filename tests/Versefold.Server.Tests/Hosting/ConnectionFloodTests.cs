@@ -65,9 +65,10 @@ public sealed class ConnectionFloodTests
     }
 
     [Theory]
-    [InlineData(2000L, 1750)]
-    [InlineData(20000L, 17500)]
-    [InlineData(256L, 192)]
+    [InlineData(2000L, 1500)]
+    [InlineData(20000L, 15000)]
+    [InlineData(1024L, 768)]
+    [InlineData(256L, 128)]
     [InlineData(null, ConnectionLimit.Fallback)]
     public void TheDefaultLimitLeavesRoomBelowTheOpenFileLimit(long? fileLimit, int expected)
     {

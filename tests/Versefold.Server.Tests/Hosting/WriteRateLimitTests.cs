@@ -96,16 +96,22 @@ public sealed class WriteRateLimitTests
         }
 
         await Task.Delay(TimeSpan.FromSeconds(5));
+        // 50 clients of one address at once, 5 writes each.
         var started = DateTime.UtcNow;
         var accepted = 0;
-        for (var i = 0; i < 2 * Burst; i++)
+        await Task.WhenAll(Enumerable.Range(0, 50).Select(async _ =>
         {
-            using var response = await server.PutAsync($"ranking/solo/{TestServer.NewKey()}", TestServer.Record());
-            if (response.StatusCode == HttpStatusCode.OK)
+            using var client = new HttpClient { BaseAddress = server.Host.Address, Timeout = TimeSpan.FromSeconds(30) };
+            for (var i = 0; i < 5; i++)
             {
-                accepted++;
+                using var content = new StringContent(TestServer.Record());
+                using var response = await client.PutAsync($"/db/ranking/solo/{TestServer.NewKey()}.json", content);
+                if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    Interlocked.Increment(ref accepted);
+                }
             }
-        }
+        }));
 
         var seconds = (DateTime.UtcNow - started).TotalSeconds;
         Assert.True(accepted <= Burst + Math.Ceiling(seconds * PerSecond), $"{accepted} writes in {seconds:F2} s");
