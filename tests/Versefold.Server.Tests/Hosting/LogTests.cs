@@ -38,7 +38,13 @@ public sealed class LogTests
     public async Task RefusalsOfOneAddressAreCountedNotLoggedOneByOne()
     {
         var log = new LogCapture();
-        await using (var server = await TestServer.StartAsync(o => o.MinimumLogLevel = LogLevel.Information, log))
+        await using (var server = await TestServer.StartAsync(
+            o =>
+            {
+                o.MinimumLogLevel = LogLevel.Information;
+                o.RefusalLogSeconds = 600;
+            },
+            log))
         {
             for (var i = 0; i < 50; i++)
             {
@@ -49,7 +55,7 @@ public sealed class LogTests
 
         // Stopping writes what was counted.
         var lines = log.Lines.Where(l => l.Category == "Versefold.Server.Refusals").Select(l => l.Text).ToList();
-        Assert.Equal(["Refused writes from 127.0.0.1 in the last 10 s: 50 by the rules, 0 over the rate limit"], lines);
+        Assert.Equal(["Refused writes from 127.0.0.1 in the last 600 s: 50 by the rules, 0 over the rate limit"], lines);
     }
 
     [Fact]
