@@ -15,6 +15,7 @@ public sealed class FuzzTests
     private const int RequestsPerSeed = 1500;
     private static readonly int[] AllowedStatuses = [200, 400, 403, 404, 405, 408, 409, 429];
 
+    // Seeds 1 to 3 each found a 500 before every name and text of a body was checked for valid Unicode.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
