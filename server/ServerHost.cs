@@ -116,10 +116,10 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // With this category on, every request opens a log scope and an activity: a third of a cached read.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
-        logging?.Invoke(builder.Logging);
-        builder.Services.AddRoutingCore();
         // Each connection Kestrel turns away at the limit would be a warning line.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        logging?.Invoke(builder.Logging);
+        builder.Services.AddRoutingCore();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(services => new RefusalLog(
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
