@@ -40,8 +40,8 @@ public sealed class QueryCacheTests
         var retained = GC.GetTotalMemory(forceFullCollection: true) - before;
         var cache = server.Host.Cache!;
         Assert.True(cache.Bytes <= cache.MaxBytes, $"{cache.Bytes} bytes cached over a budget of {cache.MaxBytes}");
-        // Unbounded, these answers held about 450 MB.
-        Assert.True(retained < 3 * cache.MaxBytes, $"{retained >> 20} MB retained");
+        // Unbounded, these answers held about 390 MB; other tests running beside this one leave some too.
+        Assert.True(retained < 128L << 20, $"{retained >> 20} MB retained");
     }
 
     [Fact]
