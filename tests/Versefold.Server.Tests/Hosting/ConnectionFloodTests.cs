@@ -64,6 +64,53 @@ public sealed class ConnectionFloodTests
         Assert.False(server.HasExited);
     }
 
+    [Fact]
+    public async Task ConnectionsPastTheLimitAreClosedWithoutALogLineEach()
+    {
+        var log = new LogCapture();
+        await using var server = await TestServer.StartAsync(
+            o =>
+            {
+                o.MaxConnections = 3;
+                o.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information;
+            },
+            log);
+        var sockets = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var socket = new TcpClient();
+                sockets.Add(socket);
+                await socket.ConnectAsync(server.Host.Address.Host, server.Host.Address.Port);
+            }
+
+            // The ones past the limit are accepted and closed at once; the first ones stay open.
+            var closed = await Task.WhenAll(sockets.Select(async socket =>
+            {
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                try
+                {
+                    return await socket.GetStream().ReadAsync(new byte[1], wait.Token) == 0;
+                }
+                catch (OperationCanceledException)
+                {
+                    return false;
+                }
+            }));
+
+            Assert.Equal(17, closed.Count(c => c));
+            Assert.DoesNotContain(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
     [Theory]
     [InlineData(2000L, 1500)]
     [InlineData(20000L, 15000)]
