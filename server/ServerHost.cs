@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
 using Versefold.Server.Hosting;
+using Versefold.Server.Rooms;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -29,6 +30,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     /// <summary>The ranking store, for maintenance and seeding in-process; its writes reach readers at once.</summary>
     public IRankingStore Store { get; }
+
+    /// <summary>The duet rooms of this node.</summary>
+    public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
 
     /// <summary>The SQLite file of the ranking.</summary>
     public string DatabasePath => _store.DatabasePath;
@@ -134,6 +138,7 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
+        builder.Services.AddRooms(options.Rooms);
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
@@ -143,9 +148,11 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.UseErrorBoundary();
+        // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();
         app.UseRouting();
         app.MapHealth();
+        app.MapRooms();
         // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
         app.MapFallback("{**path}", static context =>
         {

@@ -41,4 +41,7 @@ public sealed class ServerOptions
 
     /// <summary>Least level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The duet rooms' settings ("Server:Rooms:...").</summary>
+    public Rooms.RoomServiceOptions Rooms { get; set; } = new();
 }
