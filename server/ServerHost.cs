@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
 using Versefold.Server.Hosting;
 using Versefold.Server.Rooms;
+using Versefold.Server.Moderation;
+using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -48,11 +50,14 @@ public sealed class ServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
+        // A bad list is the operator's to fix: say which line before anything listens.
+        var words = SeasonWordList.Load(options.PromptsFile ?? SeasonWordList.ShippedPath);
+        var blockList = BlockList.Load(options.BlockListFile ?? BlockList.ShippedPath);
         var store = SqliteRankingStore.OpenInFolder(dataDirectory);
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, logging);
+            app = Build(options, store, words, blockList, logging);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -95,7 +100,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, Action<ILoggingBuilder>? logging)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -139,10 +144,14 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         builder.Services.AddRooms(options.Rooms);
+        builder.Services.AddSingleton(words);
+        builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
             services.GetRequiredService<ILogger<TreeService>>(),
+            blockList,
             WriteRateLimit.For(options),
             services.GetRequiredService<RefusalLog>()));
 
@@ -153,6 +162,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseRouting();
         app.MapHealth();
         app.MapRooms();
+        app.MapPrompts();
         // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
         app.MapFallback("{**path}", static context =>
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Versefold.App.Ads;
 using Versefold.App.Compose;
+using Versefold.App.Compose.Mora;
 using Versefold.App.Shell;
 using Versefold.Platform.Core;
 using Versefold.Platform.Tweening;
@@ -50,6 +51,7 @@ public sealed class MatchingWindow : Component
     internal Button? _returnButton;
     internal Label? _rankingNotice;
     internal LyricSync? _lyricSync;
+    internal MoraCountLabel? _count;
 
     private bool _canSend;
     private MatchingUIState _state = MatchingUIState.Matching;
@@ -161,6 +163,7 @@ public sealed class MatchingWindow : Component
                 Describe(master ? MasterRole : PartnerRole);
                 break;
             case MatchingUIState.InputFirst:
+                Aim(5);
                 Describe(master ? WriteFirst : WaitFirst);
                 _canSend = master;
                 _input.SetActive(master);
@@ -173,6 +176,7 @@ public sealed class MatchingWindow : Component
 
                 break;
             case MatchingUIState.InputSecond:
+                Aim(7);
                 Describe(master ? WaitSecond : WriteSecond);
                 _canSend = !master;
                 ClearInput();
@@ -191,6 +195,7 @@ public sealed class MatchingWindow : Component
 
                 break;
             case MatchingUIState.InputLast:
+                Aim(5);
                 Describe(master ? WriteLast : WaitLast);
                 _canSend = master;
                 if (master)
@@ -285,6 +290,14 @@ public sealed class MatchingWindow : Component
         if (_input is not null)
         {
             _input.Text = string.Empty;
+        }
+    }
+
+    private void Aim(int morae)
+    {
+        if (_count.IsAlive())
+        {
+            _count!.Target = morae;
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class TreeService
 
     private readonly ConcurrentDictionary<string, RankingQuery> _knownQueries = new(StringComparer.Ordinal);
     private readonly IRankingStore _store;
+    private readonly Moderation.BlockList? _blockList;
     private readonly QueryCache? _cache;
     private readonly ILogger<TreeService> _logger;
     private readonly WriteRateLimit? _limiter;
@@ -29,8 +30,9 @@ public sealed class TreeService
     /// invalidate it on writes (<see cref="CacheInvalidatingStore"/>). The limiter, when given,
     /// is charged one token per record a write creates or likes; refusals are counted into the log.
     /// </summary>
-    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger, WriteRateLimit? limiter = null, RefusalLog? refusals = null)
+    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger, Moderation.BlockList? blockList = null, WriteRateLimit? limiter = null, RefusalLog? refusals = null)
     {
+        _blockList = blockList;
         _store = store;
         _cache = cache;
         _logger = logger;
@@ -157,6 +159,11 @@ public sealed class TreeService
             if (!planned)
             {
                 return RefuseWrite(rawPath, client, error!);
+            }
+
+            if (_blockList is not null && Moderation.BlockedWordCheck.Check(_blockList, writes.Select(w => w.Write)) is { } blocked)
+            {
+                return RefuseWrite(rawPath, client, blocked);
             }
 
             // Each record created or liked costs a token, so one large update weighs as much as its entries.

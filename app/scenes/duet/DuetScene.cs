@@ -1,4 +1,5 @@
 using System.Numerics;
+using Versefold.App.Compose.Mora;
 using Versefold.App.Duet;
 using Versefold.App.Scenes.Solo;
 using Versefold.Platform.Core;
@@ -74,6 +75,8 @@ public static class DuetScene
         input.PlaceholderText = "ここに一行";
         input.CharacterLimit = 12;
         input.LimitUnit = CharacterLimitUnit.CodePoints;
+        var countRow = UiFactory.Placed(holder, "CountRow", new Vector2(0.5f, 1), new Vector2(600, 40), new Vector2(0, 26));
+        var count = MoraCountLabel.Attach(countRow, input, 5);
 
         var send = UiFactory.Placed(windowObject, SendButtonName, new Vector2(0.5f, 0), new Vector2(360, 104), new Vector2(0, InputBaseY - 140));
         var sendButton = UiFactory.FlatButton(send, "この一行を送る", 34, AppLook.Accent, AppLook.OnAccent);
@@ -103,6 +106,7 @@ public static class DuetScene
         window._returnButton = returnButton;
         window._rankingNotice = noticeLabel;
         window._lyricSync = sync;
+        window._count = count;
 
         var manager = new SceneObject(nameof(MultiLyricManager)).AddComponent<MultiLyricManager>();
         manager._window = window;

@@ -21,9 +21,7 @@ public sealed class DuetSceneTests
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
         var both = new[] { master, partner };
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputFirst && partner.Window.State == MatchingUIState.InputFirst, "the first turn");
         master.Host.RunSeconds(0.6f);
         partner.Host.RunSeconds(0.6f);
@@ -34,12 +32,17 @@ public sealed class DuetSceneTests
         Assert.Equal(MatchingWindow.WriteFirst, master.Host.ReadLabel(DuetScene.DescriptionName));
         Assert.Equal(MatchingWindow.WaitFirst, partner.Host.ReadLabel(DuetScene.DescriptionName));
         Assert.False(partner.Host.IsShown(DuetScene.SendButtonName));
+        Assert.Equal("0 / 5", master.Host.ReadLabel("CountRow/MoraCount"));
 
         master.Send("古池や");
         Assert.Equal(MatchingUIState.InputSecond, master.Window.State);
         DuetGame.RunUntil(both, () => partner.Window.State == MatchingUIState.InputSecond, "the first line reaching the partner");
         partner.Host.RunSeconds(0.6f);
         Assert.Equal("「古池や\n \u3000\u3000\u3000\u3000\u3000\u3000」", partner.Host.ReadLabel(DuetScene.ContentName));
+        Assert.Equal("0 / 7", partner.Host.ReadLabel("CountRow/MoraCount"));
+        partner.Host.TypeInto(DuetScene.InputName, "蛙飛び");
+        Assert.Equal("5 / 7", partner.Host.ReadLabel("CountRow/MoraCount"));
+        partner.Host.FindUI<Versefold.Platform.UI.TextField>(DuetScene.InputName).Text = string.Empty;
 
         partner.Send("蛙飛び込む");
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputLast, "the middle line reaching the master");
@@ -86,9 +89,7 @@ public sealed class DuetSceneTests
         await using var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State >= MatchingUIState.Matched && partner.Window.State >= MatchingUIState.Matched, "the match");
 
         // The master's clock runs ahead: it writes its line while the partner still reads the roles.
@@ -111,9 +112,7 @@ public sealed class DuetSceneTests
         await using var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State == MatchingUIState.InputFirst, "the first turn");
 
         partner.Dispose();
@@ -131,9 +130,7 @@ public sealed class DuetSceneTests
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         var partner = new DuetGame(server.Host.Address, "曾良");
         var both = new[] { master, partner };
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputFirst && partner.Window.State == MatchingUIState.InputFirst, "the first turn");
         master.Host.RunSeconds(0.6f);
         master.Send("古池や");
@@ -158,9 +155,7 @@ public sealed class DuetSceneTests
         var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State >= MatchingUIState.Matched && partner.Window.State >= MatchingUIState.Matched, "the match");
 
         await server.DisposeAsync();
@@ -206,9 +201,7 @@ public sealed class DuetSceneTests
         await using var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State == MatchingUIState.Matched, "the match");
 
         master.Host.Engine.Scenes.Load(SceneNames.Outgame);

@@ -13,7 +13,7 @@ namespace Versefold.Server.Tests.Tree;
 public sealed class FuzzTests
 {
     private const int RequestsPerSeed = 1500;
-    private static readonly int[] AllowedStatuses = [200, 400, 403, 404, 405, 408, 409, 429];
+    private static readonly int[] AllowedStatuses = [200, 400, 403, 404, 405, 408, 409, 422, 429];
 
     // Seeds 1 to 3 each found a 500 before every name and text of a body was checked for valid Unicode.
     [Theory]
@@ -82,7 +82,7 @@ public sealed class FuzzTests
     private static void AssertFollowsTheRules(JsonElement record)
     {
         var names = record.EnumerateObject().Select(p => p.Name).ToList();
-        Assert.All(names, n => Assert.Contains(n, new[] { "author1", "author2", "lyric", "like", "date" }));
+        Assert.All(names, n => Assert.Contains(n, new[] { "author1", "author2", "lyric", "like", "date", "prompt" }));
         Assert.NotEmpty(record.GetProperty("author1").GetString()!);
         Assert.NotEmpty(record.GetProperty("lyric").GetString()!);
         Assert.True(record.GetProperty("like").GetInt64() >= 0);
