@@ -9,6 +9,9 @@ namespace Versefold.Server.Tree;
 /// </summary>
 public static class WriteRules
 {
+    /// <summary>Most entries one update (PATCH) may hold.</summary>
+    public const int MaxUpdateEntries = 50;
+
     /// <summary>Shortest and longest player id, in characters of <see cref="ChildKey.Alphabet"/>.</summary>
     public const int MinPlayerIdLength = 16;
 
@@ -47,6 +50,12 @@ public static class WriteRules
         var paths = new List<TreePath>();
         foreach (var entry in body.EnumerateObject())
         {
+            if (planned.Count == MaxUpdateEntries)
+            {
+                error = TreeError.Invalid($"an update holds at most {MaxUpdateEntries} entries");
+                return false;
+            }
+
             if (!TreePath.TryParse(entry.Name, out var relative, out error))
             {
                 return false;
