@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using Versefold.Platform.Core;
+
+namespace Versefold.Platform.Audio;
+
+/// <summary>
+/// The audio device of each engine. A host with sound output sets its device; an engine without
+/// one (headless, or no sound device) gets a silent mixer that follows the engine's unscaled clock.
+/// </summary>
+public static class EngineAudio
+{
+    private static readonly ConditionalWeakTable<Engine, IAudioDevice> Devices = new();
+
+    public static IAudioDevice For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Devices.GetValue(engine, e => new AudioMixer(clock: () => e.Time.UnscaledTimePrecise, silent: true));
+    }
+
+    /// <summary>Gives <paramref name="engine"/> a device; null goes back to a fresh silent mixer.</summary>
+    public static void Use(Engine engine, IAudioDevice? device)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (device == null)
+        {
+            Devices.Remove(engine);
+        }
+        else
+        {
+            Devices.AddOrUpdate(engine, device);
+        }
+    }
+}
