@@ -152,6 +152,12 @@ internal sealed class MixerVoice : IAudioVoice
                 return;
             }
 
+            // A new start takes its volume at once; only changes while sounding ramp.
+            if (_state != VoiceState.Playing)
+            {
+                _appliedVolume = -1f;
+            }
+
             _state = VoiceState.Playing;
         }
     }

@@ -111,4 +111,28 @@ public sealed class MixerTests
         now += 1;
         Assert.False(voice.IsPlaying);
     }
+
+    [Fact]
+    public void AVolumeChangeWhileSoundingRampsButANewStartBeginsAtItsOwnVolume()
+    {
+        var mixer = new AudioMixer(1000);
+        var voice = mixer.CreateVoice();
+        voice.Clip = Constant(1f, 1000);
+        voice.Play();
+        var output = new float[8];
+        mixer.Mix(output);
+
+        voice.Volume = 0f;
+        mixer.Mix(output);
+        Assert.Equal([1f, 0.75f, 0.5f, 0.25f], output.Where((_, i) => i % 2 == 0));
+
+        // The last buffer ended at full gain; a restart at volume 0 must not ramp down from it.
+        voice.Volume = 1f;
+        mixer.Mix(output);
+        voice.Stop();
+        voice.Volume = 0f;
+        voice.Play();
+        mixer.Mix(output);
+        Assert.All(output, v => Assert.Equal(0f, v));
+    }
 }
