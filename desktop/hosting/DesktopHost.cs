@@ -119,7 +119,7 @@ public sealed class DesktopHost : Game
             ClearColor = _options.ClearColor,
         };
         SdlEventWatch.Install();
-        _input = new DesktopInputSource(() => Renderer.ScreenHeight);
+        _input = new DesktopInputSource(() => Renderer.ScreenHeight, () => Renderer.ScreenWidth);
         _input.StopTextInputUntilFocused();
         Audio = AudioOutput.Open();
         _mixerOutput = MixerOutput.TryOpen(Audio, out _);
