@@ -12,6 +12,7 @@ public static class GameScenes
         SoloScene.Register();
         Ranking.RankingSceneBuilder.Register();
         OwnWorks.OwnWorksSceneBuilder.Register();
+        Sampler.SamplerScene.Register();
         ShellScenes.Register(engine);
     }
 }
