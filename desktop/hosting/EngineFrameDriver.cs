@@ -20,11 +20,12 @@ internal sealed class EngineFrameDriver : IFrameDriver
 
     public void Attach(DesktopHost host)
     {
+        // App code written against the ambient engine finds the window's game.
         Engine.Current = _engine;
         _engine.RenderBackend = host.Renderer;
         _engine.InputSource = host.InputSource;
         host.OnError = _engine.Log.Error;
-        Clipboard.Backend = host.Clipboard;
+        Clipboard.For(_engine).Backend = host.Clipboard;
         if (host.AudioDevice != null)
         {
             EngineAudio.Use(_engine, host.AudioDevice);
@@ -52,9 +53,10 @@ internal sealed class EngineFrameDriver : IFrameDriver
             EngineAudio.Use(_engine, null);
         }
 
-        if (ReferenceEquals(Clipboard.Backend, host.Clipboard))
+        var clipboard = Clipboard.For(_engine);
+        if (ReferenceEquals(clipboard.Backend, host.Clipboard))
         {
-            Clipboard.Reset();
+            clipboard.Reset();
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         _client = client;
         UnitId = unitId;
 
-        _root = HouseAdLook.CreateRoot("HouseInterstitial " + unitId, HouseAdLook.InterstitialSortOrder);
+        _root = HouseAdLook.CreateRoot(client.Engine, "HouseInterstitial " + unitId, HouseAdLook.InterstitialSortOrder);
         _loader = _root.AddComponent<HouseAdLoader>();
         _loader.OnLoaded = () => _loaded = true;
 
@@ -100,7 +100,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (IsDestroyed || !_root.IsAlive() || _loaded || _loader.IsPending || !HouseAdClient.IsEnabled())
+        if (IsDestroyed || !_root.IsAlive() || _loaded || _loader.IsPending || !_client.IsEnabled())
         {
             return;
         }

@@ -100,7 +100,7 @@ public static class LyricCellTemplates
     {
         var card = UiFactory.Filled(root, "Card");
         card.UIRect!.OffsetMin = new Vector2(0, 10);
-        card.UIRect.OffsetMax = new Vector2(0, -10);
+        card.UIRect!.OffsetMax = new Vector2(0, -10);
         var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line, 2);
         face.AddComponent<RectMask>();
         return face;

@@ -16,7 +16,7 @@ public static class SamplerScene
 {
     public const string Name = "Sampler";
 
-    public static void Register() => SceneCatalog.Register(Name, _ => Build());
+    public static void Register(Engine engine) => engine.SceneCatalog.Register(Name, _ => Build());
 
     public static void Build()
     {

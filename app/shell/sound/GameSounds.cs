@@ -73,7 +73,7 @@ public sealed class GameSounds : Component
         }
 
         // By the late update the event system has taken this frame's press.
-        var button = EventSystem.FindHandler<Button>(EventSystem.Current?.Hovered);
+        var button = EventSystem.FindHandler<Button>(EventSystem.For(engine)?.Hovered);
         if (button != null && button.IsInteractable())
         {
             Play(engine, Tap);

@@ -1,7 +1,8 @@
 namespace Versefold.Platform.Core;
 
 /// <summary>
-/// Runs an engine without a window, a fixed step per frame, in a fresh temporary data folder.
+/// Runs an engine without a window, a fixed step per frame, in a fresh temporary data folder (or a
+/// given one, which is kept: a game process of its own in a test).
 /// An exception caught by the engine during a frame is thrown again at the end of that frame
 /// (unless <see cref="RethrowEngineExceptions"/> is off), so faults do not hide in the log.
 /// </summary>
@@ -9,9 +10,10 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<Exception> _caught = new();
     private readonly RollingFileLogSink _fileSink;
+    private readonly bool _ownsFolder;
     private bool _disposed;
 
-    public HeadlessHost(float step = 1f / 60f)
+    public HeadlessHost(float step = 1f / 60f, string? dataPath = null)
     {
         if (!(step > 0f) || float.IsInfinity(step))
         {
@@ -19,7 +21,8 @@ public sealed class HeadlessHost : IDisposable
         }
 
         StepSeconds = step;
-        DataPath = Path.Combine(Path.GetTempPath(), "versefold-headless", Guid.NewGuid().ToString("N"));
+        _ownsFolder = dataPath is null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "versefold-headless", Guid.NewGuid().ToString("N"));
         var paths = new DataPaths(DataPath);
         Log = new LogCapture();
         _fileSink = new RollingFileLogSink(paths.LogFile);
@@ -30,7 +33,10 @@ public sealed class HeadlessHost : IDisposable
             InputSource = Input,
             RenderBackend = Renderer,
         };
+        Renderer.Log = Engine.Log;
         Engine.ExceptionCaught += OnExceptionCaught;
+
+        // App code written against the ambient engine (scene builders, tests' own objects) finds this one.
         Engine.Current = Engine;
     }
 
@@ -39,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds per frame.</summary>
     public float StepSeconds { get; }
 
-    /// <summary>The temporary data folder, deleted by <see cref="Dispose"/>.</summary>
+    /// <summary>The data folder; a temporary one is deleted by <see cref="Dispose"/>.</summary>
     public string DataPath { get; }
 
     public ManualInputSource Input { get; }
@@ -54,7 +60,6 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Engine.Current = Engine;
         _caught.Clear();
         Engine.Step(StepSeconds);
         if (RethrowEngineExceptions && _caught.Count > 0)
@@ -104,7 +109,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads the scene and runs the frame that builds it.</summary>
     public void LoadScene(string name)
     {
-        Engine.Current = Engine;
         Engine.Scenes.Load(name);
         if (Engine.Scenes.PendingLoad != name)
         {
@@ -122,8 +126,6 @@ public sealed class HeadlessHost : IDisposable
         }
 
         _disposed = true;
-        var previous = Engine.Current;
-        Engine.Current = Engine;
         try
         {
             Engine.Shutdown();
@@ -131,9 +133,16 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             Engine.ExceptionCaught -= OnExceptionCaught;
-            Engine.Current = ReferenceEquals(previous, Engine) ? null : previous;
+            if (ReferenceEquals(Engine.Current, Engine))
+            {
+                Engine.Current = null;
+            }
+
             _fileSink.Dispose();
-            TryDeleteFolder();
+            if (_ownsFolder)
+            {
+                TryDeleteFolder();
+            }
         }
     }
 

@@ -27,6 +27,9 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Where a failed capture is reported; the console when unset.</summary>
+    public EngineLog? Log { get; set; }
+
     /// <summary>Paths of the captures written so far.</summary>
     public List<string> Captures { get; } = new();
 
@@ -45,13 +48,22 @@ public sealed class RecordingRenderBackend : IRenderBackend
     {
         try
         {
-            PngWriter.WriteSolid(pngPath, ScreenWidth, ScreenHeight, 0xF5, 0xEF, 0xE3);
+            PngEncoder.WriteSolid(pngPath, ScreenWidth, ScreenHeight, 0xF5, 0xEF, 0xE3);
             Captures.Add(pngPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screen capture to {pngPath} failed: {e.Message}");
+            var message = $"Screen capture to {pngPath} failed: {e.Message}";
+            if (Log != null)
+            {
+                Log.Error(message);
+            }
+            else
+            {
+                Console.Error.WriteLine(message);
+            }
+
             return false;
         }
     }

@@ -44,7 +44,7 @@ public sealed class Canvas : Component, IDrawCollector
     {
         CanvasRegistry.For(SceneObject.Engine).Add(this);
         SceneObject.Engine.AddDrawCollector(this);
-        EventSystem.Ensure();
+        EventSystem.Ensure(SceneObject.Engine);
     }
 
     protected override void OnDisable()

@@ -154,12 +154,12 @@ public sealed class TextField : Selectable
     private bool EnterInsertsLineBreak { get; set; }
 
     /// <summary>Gives this field the keyboard.</summary>
-    public void Focus() => EventSystem.Ensure().SetFocus(this);
+    public void Focus() => EventSystem.Ensure(SceneObject.Engine).SetFocus(this);
 
     /// <summary>Takes the keyboard away (raising <see cref="OnEndEdit"/>) if this field has it.</summary>
     public void Unfocus()
     {
-        var system = EventSystem.Current;
+        var system = EventSystem.For(SceneObject.Engine);
         if (system != null && ReferenceEquals(system.FocusedField, this))
         {
             system.SetFocus(null);
@@ -207,10 +207,10 @@ public sealed class TextField : Selectable
                 _buffer.MoveEnd();
                 break;
             case KeyCode.V when input.Control:
-                changed = _buffer.Insert(Clipboard.GetText());
+                changed = _buffer.Insert(Clipboard.For(SceneObject.Engine).GetText());
                 break;
             case KeyCode.C when input.Control:
-                Clipboard.SetText(_buffer.Text);
+                Clipboard.For(SceneObject.Engine).SetText(_buffer.Text);
                 break;
             case KeyCode.Enter when EnterInsertsLineBreak:
                 changed = _buffer.Insert("\n");
@@ -319,7 +319,7 @@ public sealed class TextField : Selectable
     private T MakeChild<T>(string name)
         where T : Graphic, new()
     {
-        var child = SceneObject.CreateUI(name);
+        var child = SceneObject.CreateUI(SceneObject.Engine, name);
         child.Transform.SetParent(Transform, false);
         var rect = child.UIRect!;
         rect.Stretch();
@@ -409,5 +409,5 @@ public sealed class TextField : Selectable
 
     private void RestartBlink() => _blinkStart = Now();
 
-    private static float Now() => Engine.Current?.Time.UnscaledTime ?? 0;
+    private float Now() => HasObject ? SceneObject.Engine.Time.UnscaledTime : 0;
 }

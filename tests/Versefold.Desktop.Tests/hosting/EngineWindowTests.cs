@@ -18,8 +18,6 @@ public sealed class EngineWindowTests : IDisposable
 
     public void Dispose()
     {
-        SceneCatalog.Unregister(SceneName);
-        Clipboard.Reset();
         Engine.Current = null;
         Captures.Keep(_folder);
         Directory.Delete(_folder, recursive: true);
@@ -61,7 +59,7 @@ public sealed class EngineWindowTests : IDisposable
     {
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
-        SceneCatalog.Register(SceneName, _ => BuildScene());
+        engine.SceneCatalog.Register(SceneName, _ => BuildScene());
         Engine.Current = engine;
         engine.Scenes.Load(SceneName);
         var png = Path.Combine(_folder, "ui.png");
@@ -115,7 +113,7 @@ public sealed class EngineWindowTests : IDisposable
 
         var paper = Child(canvas, "Paper", Vector2.Zero, Vector2.Zero);
         paper.UIRect!.AnchorMin = Vector2.Zero;
-        paper.UIRect.AnchorMax = Vector2.One;
+        paper.UIRect!.AnchorMax = Vector2.One;
         paper.AddComponent<Image>().Color = DrawColor.FromHex("#F5EFE3");
 
         var title = Child(canvas, "Title", new Vector2(0, 517), new Vector2(700, 100));
@@ -149,7 +147,7 @@ public sealed class EngineWindowTests : IDisposable
         var obj = SceneObject.CreateUI(name);
         obj.Transform.SetParent(parent.Transform, false);
         obj.UIRect!.AnchoredPosition = position;
-        obj.UIRect.SizeDelta = size;
+        obj.UIRect!.SizeDelta = size;
         return obj;
     }
 

@@ -135,7 +135,7 @@ public class ScrollAndListTests
         list.SetOffset(new Vector2(0, 200));
         host.RunFrame();
         var centre = cell.SceneObject.GetComponent<Image>()!.Geometry.Center;
-        Assert.Null(EventSystem.RaycastAll(centre));
+        Assert.Null(EventSystem.RaycastAll(host.Engine, centre));
         host.ClickAt(UIScreenSpace.WindowToPointer(centre, host.Engine.ScreenHeight));
         Assert.Equal(1, clicks);
     }
@@ -145,8 +145,8 @@ public class ScrollAndListTests
         var canvas = UITree.Canvas();
         var obj = UITree.Rect(canvas, "List", Vector2.Zero, Vector2.Zero);
         obj.UIRect!.Stretch();
-        obj.UIRect.OffsetMin = new Vector2(0, 100);
-        obj.UIRect.OffsetMax = new Vector2(0, -100);
+        obj.UIRect!.OffsetMin = new Vector2(0, 100);
+        obj.UIRect!.OffsetMax = new Vector2(0, -100);
         var list = obj.AddComponent<RecyclingListView>();
         var source = new NumberSource(count);
         list.DataSource = source;

@@ -16,6 +16,6 @@ public static class ScreenUtility
         }
 
         var window = UIScreenSpace.PointerToWindow(screenPoint, engine.ScreenHeight);
-        return EventSystem.RaycastAll(window) != null;
+        return EventSystem.RaycastAll(engine, window) != null;
     }
 }

@@ -5,7 +5,7 @@ using Versefold.Toolkit.Core.Extensions;
 namespace Versefold.Toolkit.Input;
 
 /// <summary>The trigger contacts of its object as events; a contact whose other collider is gone raises nothing.</summary>
-public sealed class TriggerDetector : Component
+public sealed class TriggerDetector : Component, ITriggerHandler
 {
     private Action<Collider> _onEnter = delegate { };
     private Action<Collider> _onExit = delegate { };
@@ -17,7 +17,7 @@ public sealed class TriggerDetector : Component
 
     public event Action<Collider> OnStay { add => HandlerList.Add(ref _onStay, value); remove => HandlerList.Remove(ref _onStay, value); }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (other.IsAlive())
         {
@@ -25,7 +25,7 @@ public sealed class TriggerDetector : Component
         }
     }
 
-    protected override void OnTriggerStay(Collider other)
+    public void OnTriggerStay(Collider other)
     {
         if (other.IsAlive())
         {
@@ -33,7 +33,7 @@ public sealed class TriggerDetector : Component
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (other.IsAlive())
         {

@@ -5,7 +5,7 @@ using Versefold.Toolkit.Core.Extensions;
 namespace Versefold.Toolkit.Input;
 
 /// <summary>The 2D trigger contacts of its object as events; a contact whose other collider is gone raises nothing.</summary>
-public sealed class TriggerDetector2D : Component
+public sealed class TriggerDetector2D : Component, ITriggerHandler2D
 {
     private Action<Collider2D> _onEnter = delegate { };
     private Action<Collider2D> _onExit = delegate { };
@@ -17,7 +17,7 @@ public sealed class TriggerDetector2D : Component
 
     public event Action<Collider2D> OnStay { add => HandlerList.Add(ref _onStay, value); remove => HandlerList.Remove(ref _onStay, value); }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (other.IsAlive())
         {
@@ -25,7 +25,7 @@ public sealed class TriggerDetector2D : Component
         }
     }
 
-    protected override void OnTriggerStay2D(Collider2D other)
+    public void OnTriggerStay2D(Collider2D other)
     {
         if (other.IsAlive())
         {
@@ -33,7 +33,7 @@ public sealed class TriggerDetector2D : Component
         }
     }
 
-    protected override void OnTriggerExit2D(Collider2D other)
+    public void OnTriggerExit2D(Collider2D other)
     {
         if (other.IsAlive())
         {

@@ -11,8 +11,8 @@ public sealed class SingletonTests : IDisposable
     {
         KeptService.Awaked = 0;
         KeptService.Destroyed = 0;
-        SceneCatalog.Register("SingletonA", _ => { });
-        SceneCatalog.Register("SingletonB", _ => { });
+        _host.Engine.SceneCatalog.Register("SingletonA", _ => { });
+        _host.Engine.SceneCatalog.Register("SingletonB", _ => { });
     }
 
     public void Dispose() => _host.Dispose();
@@ -30,6 +30,25 @@ public sealed class SingletonTests : IDisposable
         Assert.Same(service, SceneService.I);
         Assert.True(SceneService.IsInstance);
         Assert.Single(_host.Engine.FindObjectsOfType<SceneService>(includeInactive: true));
+    }
+
+    [Fact]
+    public void EachGameHasItsOwnInstanceAnsweredForTheEngineAtWork()
+    {
+        using var other = new HeadlessHost();
+        var inOther = KeptService.I;
+        Platform.Core.Engine.Current = _host.Engine;
+        var inThis = KeptService.I;
+
+        Assert.NotSame(inThis, inOther);
+        Assert.Same(_host.Engine, inThis.SceneObject.Engine);
+        Assert.Same(other.Engine, inOther.SceneObject.Engine);
+
+        // Inside a frame the game stepping is the one asked, whichever was entered last.
+        KeptService? seen = null;
+        new SceneObject(other.Engine, "Asker").AddComponent<Asker>().Ask = () => seen = KeptService.I;
+        other.RunFrame();
+        Assert.Same(inOther, seen);
     }
 
     [Fact]
@@ -91,7 +110,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void ASceneWithItsOwnCopyOfAKeptServiceLosesThatComponentButKeepsItsObject()
     {
-        SceneCatalog.Register("SingletonWithCopy", _ =>
+        _host.Engine.SceneCatalog.Register("SingletonWithCopy", _ =>
         {
             var holder = new SceneObject("Holder");
             holder.AddComponent<KeptService>();
@@ -143,7 +162,7 @@ public sealed class SingletonTests : IDisposable
     public void UseInsideASceneBuilderStillKeepsTheService()
     {
         KeptService? built = null;
-        SceneCatalog.Register("SingletonBuilder", _ => built = KeptService.I);
+        _host.Engine.SceneCatalog.Register("SingletonBuilder", _ => built = KeptService.I);
 
         _host.LoadScene("SingletonBuilder");
         _host.LoadScene("SingletonA");
@@ -221,5 +240,12 @@ public sealed class SingletonTests : IDisposable
         Assert.True(service.IsAlive());
         Assert.Equal("TemplateService", service.SceneObject.Name);
         Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("TemplateService", StringComparison.Ordinal));
+    }
+
+    public sealed class Asker : Component
+    {
+        public Action? Ask { get; set; }
+
+        protected override void Update() => Ask?.Invoke();
     }
 }
