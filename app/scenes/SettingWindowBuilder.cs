@@ -16,7 +16,7 @@ public static class SettingWindowBuilder
         var group = windowObject.AddComponent<CanvasGroup>();
         UiFactory.Fill(windowObject, AppLook.Veil, raycastTarget: true);
 
-        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 900), new Vector2(0, -80));
+        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 780), new Vector2(0, -150));
         var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
 
         var heading = UiFactory.Band(face, "Heading", 1, 70, -80);
@@ -65,25 +65,25 @@ public static class SettingWindowBuilder
 
     private static (Button Switch, Label Label, VolumeSlider Effects, VolumeSlider Music) BuildSound(SceneObject face)
     {
-        var switchObject = UiFactory.Placed(face, "SoundSwitch", new Vector2(0.5f, 1), new Vector2(360, 80), new Vector2(0, -510));
+        var switchObject = UiFactory.Placed(face, "SoundSwitch", new Vector2(0.5f, 1), new Vector2(360, 60), new Vector2(0, -480));
         var soundSwitch = UiFactory.FlatButton(switchObject, SettingWindow.SoundOffText, AppLook.BodySize, AppLook.Paper, AppLook.Ink, AppLook.Line);
         var label = switchObject.GetComponentInChildren<Label>()!;
-        return (soundSwitch, label, Slider(face, "SESlider", "効果音", -600), Slider(face, "BGMSlider", "音楽", -680));
+        return (soundSwitch, label, Slider(face, "SESlider", "効果音", -545), Slider(face, "BGMSlider", "音楽", -603));
     }
 
     private static VolumeSlider Slider(SceneObject face, string name, string caption, float y)
     {
-        var row = UiFactory.Band(face, name, 1, 64, y, 60);
-        var captionObject = UiFactory.Placed(row, "Caption", new Vector2(0, 0.5f), new Vector2(120, 64), Vector2.Zero, new Vector2(0, 0.5f));
+        var row = UiFactory.Band(face, name, 1, 52, y, 60);
+        var captionObject = UiFactory.Placed(row, "Caption", new Vector2(0, 0.5f), new Vector2(120, 52), Vector2.Zero, new Vector2(0, 0.5f));
         UiFactory.Text(captionObject, caption, AppLook.SmallSize, TextAnchor.MiddleLeft, color: AppLook.SoftInk);
 
         // The track takes the presses; its fill and knob only show the value.
-        var trackObject = UiFactory.Filled(row, "Track", 140, 20, 20, 20);
+        var trackObject = UiFactory.Filled(row, "Track", 140, 16, 20, 16);
         var track = UiFactory.Fill(trackObject, AppLook.Line, raycastTarget: true);
         var fill = UiFactory.Filled(trackObject, "Fill");
         fill.UIRect!.AnchorMax = new Vector2(0, 1);
         UiFactory.Fill(fill, AppLook.Accent);
-        var knob = UiFactory.Placed(trackObject, "Knob", new Vector2(0, 0.5f), new Vector2(28, 40), Vector2.Zero);
+        var knob = UiFactory.Placed(trackObject, "Knob", new Vector2(0, 0.5f), new Vector2(24, 36), Vector2.Zero);
         UiFactory.Fill(knob, AppLook.Ink);
 
         var slider = row.AddComponent<VolumeSlider>();

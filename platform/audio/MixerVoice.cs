@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Versefold.Platform.Audio;
 
 /// <summary>A voice of an <see cref="AudioMixer"/>; every member takes the mixer's lock.</summary>
@@ -229,7 +232,8 @@ internal sealed class MixerVoice : IAudioVoice
         var gainStep = (to - from) / frames;
         var gain = from;
         var position = _position;
-        for (var i = 0; i < frames; i++)
+        var i = 0;
+        while (i < frames)
         {
             if (position >= count)
             {
@@ -243,25 +247,43 @@ internal sealed class MixerVoice : IAudioVoice
                 position %= count;
             }
 
+            // Frames whose next sample is still inside the clip, kept a whole step short of the end
+            // against rounding: a loop without checks.
+            var run = Math.Min(frames - i, (int)(((count - 1) - position) / step));
+            if (run > 0)
+            {
+                if (stereo)
+                {
+                    MixStereo(samples, output.Slice(i * 2, run * 2), run, ref position, step, ref gain, gainStep);
+                }
+                else
+                {
+                    MixMono(samples, output.Slice(i * 2, run * 2), run, ref position, step, ref gain, gainStep);
+                }
+
+                i += run;
+                continue;
+            }
+
+            // Near the end: past the last sample, interpolate towards the start when looping, else hold it.
             var i0 = (int)position;
             var i1 = i0 + 1 < count ? i0 + 1 : (_loop ? 0 : i0);
             var frac = (float)(position - i0);
             if (stereo)
             {
-                var l = samples[i0 * 2] + ((samples[i1 * 2] - samples[i0 * 2]) * frac);
-                var r = samples[(i0 * 2) + 1] + ((samples[(i1 * 2) + 1] - samples[(i0 * 2) + 1]) * frac);
-                output[i * 2] += l * gain;
-                output[(i * 2) + 1] += r * gain;
+                output[i * 2] += (samples[i0 * 2] + ((samples[i1 * 2] - samples[i0 * 2]) * frac)) * gain;
+                output[(i * 2) + 1] += (samples[(i0 * 2) + 1] + ((samples[(i1 * 2) + 1] - samples[(i0 * 2) + 1]) * frac)) * gain;
             }
             else
             {
-                var s = samples[i0] + ((samples[i1] - samples[i0]) * frac);
-                output[i * 2] += s * gain;
-                output[(i * 2) + 1] += s * gain;
+                var v = (samples[i0] + ((samples[i1] - samples[i0]) * frac)) * gain;
+                output[i * 2] += v;
+                output[(i * 2) + 1] += v;
             }
 
             position += step;
             gain += gainStep;
+            i++;
         }
 
         _appliedVolume = to;
@@ -274,6 +296,49 @@ internal sealed class MixerVoice : IAudioVoice
         {
             _position = 0;
         }
+    }
+
+    private static void MixMono(float[] samples, Span<float> output, int run, ref double position, double step, ref float gain, float gainStep)
+    {
+        ref var src = ref MemoryMarshal.GetArrayDataReference(samples);
+        ref var dst = ref MemoryMarshal.GetReference(output);
+        var p = position;
+        var g = gain;
+        for (var k = 0; k < run; k++)
+        {
+            var i0 = (int)p;
+            var a = Unsafe.Add(ref src, i0);
+            var v = (a + ((Unsafe.Add(ref src, i0 + 1) - a) * (float)(p - i0))) * g;
+            Unsafe.Add(ref dst, k * 2) += v;
+            Unsafe.Add(ref dst, (k * 2) + 1) += v;
+            p += step;
+            g += gainStep;
+        }
+
+        position = p;
+        gain = g;
+    }
+
+    private static void MixStereo(float[] samples, Span<float> output, int run, ref double position, double step, ref float gain, float gainStep)
+    {
+        ref var src = ref MemoryMarshal.GetArrayDataReference(samples);
+        ref var dst = ref MemoryMarshal.GetReference(output);
+        var p = position;
+        var g = gain;
+        for (var k = 0; k < run; k++)
+        {
+            var i0 = (int)p;
+            var frac = (float)(p - i0);
+            var l = Unsafe.Add(ref src, i0 * 2);
+            var r = Unsafe.Add(ref src, (i0 * 2) + 1);
+            Unsafe.Add(ref dst, k * 2) += (l + ((Unsafe.Add(ref src, (i0 * 2) + 2) - l) * frac)) * g;
+            Unsafe.Add(ref dst, (k * 2) + 1) += (r + ((Unsafe.Add(ref src, (i0 * 2) + 3) - r) * frac)) * g;
+            p += step;
+            g += gainStep;
+        }
+
+        position = p;
+        gain = g;
     }
 
     private void WrapOrEndLocked(int count)

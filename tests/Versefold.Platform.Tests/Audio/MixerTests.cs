@@ -135,4 +135,58 @@ public sealed class MixerTests
         mixer.Mix(output);
         Assert.All(output, v => Assert.Equal(0f, v));
     }
+
+    [Theory]
+    [InlineData(1, 0.73f, true)]
+    [InlineData(2, 1.37f, true)]
+    [InlineData(1, 0.5f, false)]
+    [InlineData(2, 1f, false)]
+    public void MixedSamplesMatchPlainLinearInterpolationAcrossBuffersAndTheLoopSeam(int channels, float pitch, bool loop)
+    {
+        var random = new Random(7);
+        var frames = 97;
+        var data = Enumerable.Range(0, frames * channels).Select(_ => (float)((random.NextDouble() * 2) - 1)).ToArray();
+        var mixer = new AudioMixer(1000);
+        var voice = mixer.CreateVoice();
+        voice.Clip = AudioClip.FromSamples("r", 1000, channels, data);
+        voice.Pitch = pitch;
+        voice.Loop = loop;
+        voice.Play();
+
+        var mixed = new List<float>();
+        var buffer = new float[2 * 33];
+        for (var b = 0; b < 12; b++)
+        {
+            mixer.Mix(buffer);
+            mixed.AddRange(buffer);
+        }
+
+        double position = 0;
+        for (var i = 0; i < mixed.Count / 2; i++)
+        {
+            if (position >= frames)
+            {
+                if (!loop)
+                {
+                    Assert.All(mixed.Skip(i * 2), v => Assert.Equal(0f, v));
+                    return;
+                }
+
+                position %= frames;
+            }
+
+            var i0 = (int)position;
+            var i1 = i0 + 1 < frames ? i0 + 1 : (loop ? 0 : i0);
+            var frac = (float)(position - i0);
+            for (var c = 0; c < 2; c++)
+            {
+                var ch = channels == 2 ? c : 0;
+                var a = data[(i0 * channels) + ch];
+                var expected = a + ((data[(i1 * channels) + ch] - a) * frac);
+                Assert.Equal(expected, mixed[(i * 2) + c], 4);
+            }
+
+            position += pitch;
+        }
+    }
 }
