@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Compose;
+using Versefold.App.Compose.Mora;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -83,6 +84,7 @@ public static class SoloScene
         field.PlaceholderText = example;
         field.CharacterLimit = limit;
         field.LimitUnit = CharacterLimitUnit.CodePoints;
+        MoraCountLabel.Attach(hintRow, field, index == 1 ? 7 : 5);
         return field;
     }
 }
