@@ -85,7 +85,7 @@ public sealed class SettingWindow : WindowBase
     {
         // The sound service is made only once sound has been turned on.
         var settings = SceneObject.Engine.Settings;
-        var sound = GameSounds.IsEnabled(settings) ? SoundManager.Instance : SceneObject.Engine.FindFirstObjectOfType<SoundManager>();
+        var sound = GameSounds.IsEnabled(settings) ? GameSounds.SoundFor(SceneObject.Engine) : SceneObject.Engine.FindFirstObjectOfType<SoundManager>();
         if (sound != null)
         {
             GameSounds.Apply(settings, sound);

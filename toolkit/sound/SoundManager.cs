@@ -312,7 +312,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         {
             if (i >= seList.Count)
             {
-                var child = new SceneObject("SE_" + (i + 1));
+                var child = new SceneObject(SceneObject.Engine, "SE_" + (i + 1));
                 child.Transform.SetParent(Transform, false);
                 seList.Add(child.AddComponent<SEPlayer>());
             }
@@ -329,7 +329,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         {
             if (i >= bgmList.Count)
             {
-                var child = new SceneObject("BGM_" + (i + 1));
+                var child = new SceneObject(SceneObject.Engine, "BGM_" + (i + 1));
                 child.Transform.SetParent(Transform, false);
                 bgmList.Add(child.AddComponent<BGMPlayer>());
             }

@@ -1,3 +1,5 @@
+using Versefold.App.Compose;
+using Versefold.App.Duet;
 using Versefold.Platform.Audio;
 using Versefold.Platform.Core;
 using Versefold.Platform.UI;
@@ -7,11 +9,23 @@ namespace Versefold.App.Shell.Sound;
 
 /// <summary>
 /// The game's own few quiet sounds, off until the player turns them on in the settings window:
-/// a soft tap when a button is pressed, and <see cref="Play"/> for the other moments. The switch
-/// and the two volumes are kept in the settings file; a volume of 0 is silence.
+/// a soft tap when a button is pressed, a bell when a poem's result is revealed, a chime when a
+/// duet partner is found. It watches the screens rather than being called by them, so the screens
+/// stay as they are. The switch and the two volumes are kept in the settings file; a volume of 0 is silence.
 /// </summary>
 public sealed class GameSounds : Component
 {
+    /// <summary>The result view reveals its poem this long after it is shown.</summary>
+    public const float RevealDelay = 0.2f;
+
+    // Screens are looked for every few frames only.
+    private const int WatchEveryFrames = 6;
+
+    private bool _resultShown;
+    private float _revealAt = -1;
+    private MatchingWindow? _matching;
+    private MatchingUIState _matchingState;
+
     public const string EnabledKey = "SoundEnabled";
     public const string VolumeSEKey = "VolumeSE";
     public const string VolumeBGMKey = "VolumeBGM";
@@ -35,7 +49,7 @@ public sealed class GameSounds : Component
     {
         ArgumentNullException.ThrowIfNull(engine);
         AudioClipFolder.Register(engine, resourceFolder ?? ResourceFolder);
-        var obj = new SceneObject(nameof(GameSounds));
+        var obj = new SceneObject(engine, nameof(GameSounds));
         engine.Scenes.Keep(obj);
         return obj.AddComponent<GameSounds>();
     }
@@ -49,12 +63,28 @@ public sealed class GameSounds : Component
             return;
         }
 
-        var sound = SoundManager.Instance;
+        var sound = SoundFor(engine);
         if (sound != null)
         {
             Apply(engine.Settings, sound);
             sound.PlaySE(name);
         }
+    }
+
+    /// <summary>
+    /// The sound service of <paramref name="engine"/>, made when it has none. The service's accessor is
+    /// process-wide, so one that belongs to another game running beside this one is not taken.
+    /// </summary>
+    public static SoundManager? SoundFor(Engine engine)
+    {
+        var found = engine.FindFirstObjectOfType<SoundManager>();
+        if (found != null)
+        {
+            return found;
+        }
+
+        var made = SoundManager.Instance;
+        return made != null && ReferenceEquals(made.SceneObject.Engine, engine) ? made : null;
     }
 
     /// <summary>Puts the settings into the sound service: both volumes at 0 while sound is off.</summary>
@@ -67,7 +97,13 @@ public sealed class GameSounds : Component
     protected override void LateUpdate()
     {
         var engine = SceneObject.Engine;
-        if (!engine.Input.PointerPressed || !IsEnabled(engine.Settings))
+        if (!IsEnabled(engine.Settings))
+        {
+            return;
+        }
+
+        WatchScreens(engine);
+        if (!engine.Input.PointerPressed)
         {
             return;
         }
@@ -77,6 +113,46 @@ public sealed class GameSounds : Component
         if (button != null && button.IsInteractable())
         {
             Play(engine, Tap);
+        }
+    }
+
+    private void WatchScreens(Engine engine)
+    {
+        var now = engine.Time.TimeSinceStart;
+        if (_revealAt >= 0 && now >= _revealAt)
+        {
+            _revealAt = -1;
+            Play(engine, Reveal);
+        }
+
+        if (engine.Time.FrameCount % WatchEveryFrames != 0)
+        {
+            return;
+        }
+
+        var shown = engine.FindFirstObjectOfType<LyricResultView>() != null;
+        if (shown && !_resultShown)
+        {
+            _revealAt = now + RevealDelay;
+        }
+
+        _resultShown = shown;
+
+        if (!_matching.IsAlive())
+        {
+            _matching = engine.FindFirstObjectOfType<MatchingWindow>();
+            _matchingState = _matching?.State ?? MatchingUIState.Matching;
+        }
+
+        if (_matching.IsAlive())
+        {
+            var state = _matching!.State;
+            if (state == MatchingUIState.Matched && _matchingState != MatchingUIState.Matched)
+            {
+                Play(engine, Chime);
+            }
+
+            _matchingState = state;
         }
     }
 

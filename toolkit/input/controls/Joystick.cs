@@ -80,7 +80,7 @@ public sealed class Joystick : Component
             return;
         }
 
-        var stick = SceneObject.CreateUI(STICK_NAME);
+        var stick = SceneObject.CreateUI(SceneObject.Engine, STICK_NAME);
         stick.Transform.SetParent(Transform, false);
         stick.Transform.LocalRotation = Quaternion.Identity;
         _stick = stick;
