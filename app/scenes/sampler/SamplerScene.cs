@@ -59,7 +59,8 @@ public static class SamplerScene
         data.LineSpacing = 1.2f;
 
         var back = UiFactory.Placed(screen, ScreenFrame.BackButtonName, new Vector2(0.5f, 0), new Vector2(360, 90), new Vector2(0, 30), new Vector2(0.5f, 0));
-        UiFactory.Button(back, "タイトルへ戻る", AppLook.BodySize).OnClick.AddListener(() => screen.Engine.Scenes.Load(SceneNames.Outgame));
+        // The sampler opens before the first scene, so the way to the title goes through it (its services, then the title).
+        UiFactory.Button(back, "タイトルへ", AppLook.BodySize).OnClick.AddListener(() => screen.Engine.Scenes.Load(SceneNames.Boot));
 
         var touch = TouchManager.IsInstance ? TouchManager.I : MakeTouchManager();
         touch.DebugMode = true;
