@@ -202,6 +202,15 @@ public sealed class WebRequest : IWaitInstruction, IDisposable
         {
             Fail(e.Message);
         }
+        catch (ObjectDisposedException)
+        {
+            Fail("Request aborted");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            // Whatever else the client refuses still ends the request, so nobody waits for it forever.
+            Fail(e.Message);
+        }
     }
 
     private static string Decode(byte[] bytes, string? charset)
