@@ -1,20 +1,18 @@
-using System.Runtime.CompilerServices;
 using Versefold.Platform.Core;
 
 namespace Versefold.Platform.Audio;
 
 /// <summary>
-/// The audio device of each engine. A host with sound output sets its device; an engine without
-/// one (headless, or no sound device) gets a silent mixer that follows the engine's unscaled clock.
+/// The audio device of each engine (held in its services). A host with sound output sets its device;
+/// an engine without one (headless, or no sound device) gets a silent mixer that follows the engine's
+/// unscaled clock.
 /// </summary>
 public static class EngineAudio
 {
-    private static readonly ConditionalWeakTable<Engine, IAudioDevice> Devices = new();
-
     public static IAudioDevice For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Devices.GetValue(engine, e => new AudioMixer(clock: () => e.Time.UnscaledTimePrecise, silent: true));
+        return engine.Services.GetOrAdd<IAudioDevice>(() => new AudioMixer(clock: () => engine.Time.UnscaledTimePrecise, silent: true));
     }
 
     /// <summary>Gives <paramref name="engine"/> a device; null goes back to a fresh silent mixer.</summary>
@@ -23,11 +21,11 @@ public static class EngineAudio
         ArgumentNullException.ThrowIfNull(engine);
         if (device == null)
         {
-            Devices.Remove(engine);
+            engine.Services.Remove<IAudioDevice>();
         }
         else
         {
-            Devices.AddOrUpdate(engine, device);
+            engine.Services.Set(device);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Versefold.Platform.Core;
 
 namespace Versefold.Toolkit.Core.Data;
@@ -10,7 +9,6 @@ namespace Versefold.Toolkit.Core.Data;
 /// </summary>
 public static class FileUtility
 {
-    private static readonly ConditionalWeakTable<Engine, string> PersistentPaths = new();
     private static string _dataPath = string.Empty;
     private static string _persistentDataPath = string.Empty;
 
@@ -34,7 +32,7 @@ public static class FileUtility
             var engine = Engine.Current;
             if (engine != null)
             {
-                return PersistentPaths.GetValue(engine, e => WithSlash(e.Paths.PersistentDataPath));
+                return WithSlash(engine.Paths.PersistentDataPath);
             }
 
             if (_persistentDataPath.Length == 0)
