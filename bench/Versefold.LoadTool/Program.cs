@@ -14,6 +14,12 @@ var path = $"/db/ranking/solo.json?orderBy=%22like%22&limitToLast={settings.Top}
 var results = new List<LoadResult>();
 try
 {
+    if (settings.Probe is { } probe)
+    {
+        await FaultProbes.RunAsync(probe, folder);
+        return;
+    }
+
     var seedWatch = System.Diagnostics.Stopwatch.StartNew();
     IReadOnlyList<string> keys;
     using (var store = SqliteRankingStore.OpenInFolder(folder))

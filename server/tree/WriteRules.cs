@@ -9,6 +9,9 @@ namespace Versefold.Server.Tree;
 /// </summary>
 public static class WriteRules
 {
+    /// <summary>Most entries one update (PATCH) may hold.</summary>
+    public const int MaxUpdateEntries = 50;
+
     private const string Writable = "only records under ranking/solo, ranking/duet and ranking/theme may be written";
 
     /// <summary>Checks the value set at one path (a PUT).</summary>
@@ -39,6 +42,12 @@ public static class WriteRules
         var paths = new List<TreePath>();
         foreach (var entry in body.EnumerateObject())
         {
+            if (planned.Count == MaxUpdateEntries)
+            {
+                error = TreeError.Invalid($"an update holds at most {MaxUpdateEntries} entries");
+                return false;
+            }
+
             if (!TreePath.TryParse(entry.Name, out var relative, out error))
             {
                 return false;

@@ -50,6 +50,14 @@ internal sealed class DuetGame : IDisposable
         Host.RunUntil(() => ActiveScene == DuetScene.Name, 120);
     }
 
+    /// <summary>The first game opens the duet and waits in its room (so it is the master); then the second comes.</summary>
+    public static void Meet(DuetGame master, DuetGame partner)
+    {
+        master.OpenDuet();
+        master.RunUntil(() => master.Client.InRoom, "the master's room");
+        partner.OpenDuet();
+    }
+
     /// <summary>What this device stored and what its word storage holds.</summary>
     public IReadOnlyList<LyricEntity> StoredPoems() => InEngine(() => LocalDBConnector.I.SelectAll<LyricEntity>() ?? throw new InvalidOperationException("the store could not be read"));
 

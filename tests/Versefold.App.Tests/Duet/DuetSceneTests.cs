@@ -21,9 +21,7 @@ public sealed class DuetSceneTests
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
         var both = new[] { master, partner };
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputFirst && partner.Window.State == MatchingUIState.InputFirst, "the first turn");
         master.Host.RunSeconds(0.6f);
         partner.Host.RunSeconds(0.6f);
@@ -91,9 +89,7 @@ public sealed class DuetSceneTests
         await using var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State >= MatchingUIState.Matched && partner.Window.State >= MatchingUIState.Matched, "the match");
 
         // The master's clock runs ahead: it writes its line while the partner still reads the roles.
@@ -116,9 +112,7 @@ public sealed class DuetSceneTests
         await using var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State == MatchingUIState.InputFirst, "the first turn");
 
         partner.Dispose();
@@ -136,9 +130,7 @@ public sealed class DuetSceneTests
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         var partner = new DuetGame(server.Host.Address, "曾良");
         var both = new[] { master, partner };
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputFirst && partner.Window.State == MatchingUIState.InputFirst, "the first turn");
         master.Host.RunSeconds(0.6f);
         master.Send("古池や");
@@ -163,9 +155,7 @@ public sealed class DuetSceneTests
         var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State >= MatchingUIState.Matched && partner.Window.State >= MatchingUIState.Matched, "the match");
 
         await server.DisposeAsync();
@@ -211,9 +201,7 @@ public sealed class DuetSceneTests
         await using var server = await RankingServer.StartAsync();
         using var master = new DuetGame(server.Host.Address, "芭蕉");
         using var partner = new DuetGame(server.Host.Address, "曾良");
-        master.OpenDuet();
-        master.RunUntil(() => master.Client.InRoom, "the master's room");
-        partner.OpenDuet();
+        DuetGame.Meet(master, partner);
         DuetGame.RunUntil([master, partner], () => master.Window.State == MatchingUIState.Matched, "the match");
 
         master.Host.Engine.Scenes.Load(SceneNames.Outgame);

@@ -25,6 +25,9 @@ public sealed class WriteTests
         { "PUT", "ranking/solo/{key}", TestServer.Record(author1: new string('a', 33)), 400, "author1 is longer than 32" },
         { "PUT", "ranking/solo/{key}", TestServer.Record(author2: new string('名', 33)), 400, "author2 is longer than 32" },
         { "PUT", "ranking/solo/{key}", TestServer.Record(lyric: new string('あ', 301)), 400, "lyric is longer than 300" },
+        { "PUT", "ranking/solo/{key}", TestServer.Record(author1: ""), 400, "author1 is empty" },
+        { "PUT", "ranking/solo/{key}", TestServer.Record(lyric: ""), 400, "lyric is empty" },
+        { "PATCH", "ranking/solo", ManyRecords(51), 400, "at most 50 entries" },
         { "PUT", "ranking/solo/{key}", """{"author1":5,"lyric":"x","like":0,"date":1}""", 400, "author1 must be a text" },
         { "PUT", "ranking/solo/{key}", """{"author1":"a","lyric":["x"],"like":0,"date":1}""", 400, "lyric must be a text" },
         { "PUT", "ranking/solo/{key}", """{"author1":"a","lyric":"x","like":"0","date":1}""", 400, "like must be a 64-bit integer" },
@@ -216,6 +219,10 @@ public sealed class WriteTests
         Assert.True(statuses.Count(s => s == 200) is 3 or 4, string.Join(",", statuses));
         Assert.Equal(JsonValueKind.Object, (await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToLast=10")).ValueKind);
     }
+
+    /// <summary>An update that creates <paramref name="count"/> new records under one table.</summary>
+    internal static string ManyRecords(int count) =>
+        "{" + string.Join(",", Enumerable.Range(0, count).Select(_ => $"\"{TestServer.NewKey()}\": {TestServer.Record()}")) + "}";
 
     private static async Task<string> ReadTableAsync(TestServer server)
     {
