@@ -1,6 +1,7 @@
 using System.Globalization;
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Sound;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Rendering;
 using Versefold.Platform.Core;
@@ -19,7 +20,10 @@ internal static class Program
     /// <summary>A PNG path: the last frame before an exit by frame count is captured there.</summary>
     private const string CaptureAtExitVariable = "VERSEFOLD_CAPTURE_AT_EXIT";
 
-    private static int Main()
+    /// <summary>Opens the toolkit sampler instead of the game.</summary>
+    private const string SamplerArgument = "--sampler";
+
+    private static int Main(string[] args)
     {
         var engine = new Engine();
         Engine.Current = engine;
@@ -36,7 +40,8 @@ internal static class Program
             : $"[Shell]server {address} (from {address.Source})");
 
         GameScenes.Register(engine);
-        engine.Scenes.Load(SceneNames.Boot);
+        GameSounds.Install(engine);
+        engine.Scenes.Load(args.Contains(SamplerArgument) ? Scenes.Sampler.SamplerScene.Name : SceneNames.Boot);
 
         var exitAfter = ReadFrameCount(engine);
         var capture = Environment.GetEnvironmentVariable(CaptureAtExitVariable);

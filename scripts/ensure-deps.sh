@@ -42,4 +42,5 @@ versefold_ensure_dotnet() {
 versefold_test_packages=(
   redis-server   # the scale-out tests start their own
   xvfb xdotool   # typing into a real window
+  sox            # measures what the real audio path wrote into a WAVE file
 )

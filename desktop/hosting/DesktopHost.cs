@@ -25,6 +25,7 @@ public sealed class DesktopHost : Game
     private readonly Stopwatch _frameClock = new();
     private MonoGameRenderBackend? _renderer;
     private DesktopInputSource? _input;
+    private MixerOutput? _mixerOutput;
     private bool _resizing;
     private int _vsyncFor = int.MinValue;
 
@@ -55,6 +56,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Sound output; silent when the machine has no sound device.</summary>
     public AudioOutput Audio { get; private set; } = null!;
+
+    /// <summary>The stream the engine's sounds are mixed into; null when silent.</summary>
+    public MixerOutput? AudioDevice => _mixerOutput;
 
     public FontLibrary FontLibrary => _fonts;
 
@@ -115,9 +119,10 @@ public sealed class DesktopHost : Game
             ClearColor = _options.ClearColor,
         };
         SdlEventWatch.Install();
-        _input = new DesktopInputSource(() => Renderer.ScreenHeight);
+        _input = new DesktopInputSource(() => Renderer.ScreenHeight, () => Renderer.ScreenWidth);
         _input.StopTextInputUntilFocused();
         Audio = AudioOutput.Open();
+        _mixerOutput = MixerOutput.TryOpen(Audio, out _);
         _driver.Attach(this);
     }
 
@@ -133,6 +138,7 @@ public sealed class DesktopHost : Game
 
         var started = Stopwatch.GetTimestamp();
         _driver.Step(dt);
+        _mixerOutput?.Pump();
         LastStepTime = Stopwatch.GetElapsedTime(started);
         FramesRun++;
 
@@ -165,6 +171,8 @@ public sealed class DesktopHost : Game
         {
             Window.ClientSizeChanged -= OnClientSizeChanged;
             SdlEventWatch.Uninstall();
+            _mixerOutput?.Dispose();
+            _mixerOutput = null;
             _renderer?.Dispose();
             _renderer = null;
 
