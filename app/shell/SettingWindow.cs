@@ -1,3 +1,4 @@
+using Versefold.App.Compose;
 using Versefold.App.Shell.Sound;
 using Versefold.Platform.Core;
 using Versefold.Platform.UI;
@@ -55,11 +56,12 @@ public sealed class SettingWindow : WindowBase
 
     private void OnNameEdited(string value)
     {
-        value = PlayerNameRule.Cut(value);
+        // A name of only spaces is no name: the poems then go out as "名無し", not under an invisible author.
+        value = BlankText.IsBlank(value) ? string.Empty : PlayerNameRule.Cut(value);
         Settings.SetString(GlobalParam.PlayerNameKey, value);
         if (_defaultName.IsAlive())
         {
-            _defaultName!.Text = value;
+            _defaultName!.Text = UserDataHolder.PlayerName;
         }
     }
 

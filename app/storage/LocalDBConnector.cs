@@ -75,6 +75,62 @@ public sealed class LocalDBConnector : Singleton<LocalDBConnector, SingletonDont
         return Run(false, database => database.DropCollection(new T().TableName));
     }
 
+    /// <summary>Stores <paramref name="param"/> like <see cref="Insert{T}"/> and answers the store's identifier of it; null when it was not stored now.</summary>
+    public string? InsertWithId<T>(T param) where T : EntityBase
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[LocalDB]Insert, path:{0}", DbPath));
+        string? id = null;
+        Func<LiteDatabase, bool> insert = database =>
+        {
+            ArgumentNullException.ThrowIfNull(param);
+            id = IdText(database.GetCollection<T>(param.TableName).Insert(param));
+            return true;
+        };
+
+        // Kept for a new store like any save; the id of a save made again later is not known here.
+        return Run(false, insert, keepIfDamaged: param is not null) ? id : null;
+    }
+
+    /// <summary>Every record of type <typeparamref name="T"/> with its identifier, in storage order; null on failure.</summary>
+    public IReadOnlyList<StoredEntity<T>>? SelectAllWithIds<T>() where T : EntityBase, new()
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[LocalDB]Select, path:{0}", DbPath));
+        return Run<IReadOnlyList<StoredEntity<T>>?>(null, database =>
+        {
+            var documents = database.GetCollection(new T().TableName).FindAll().ToList();
+            return documents
+                .Select(document => new StoredEntity<T>(IdText(document["_id"]), LocalStoreMapper.Instance.ToObject<T>(document)))
+                .ToList();
+        });
+    }
+
+    /// <summary>Replaces the record stored under <paramref name="id"/>; false when there is none or on failure.</summary>
+    public bool Replace<T>(string id, T param) where T : EntityBase
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[LocalDB]Replace, path:{0}", DbPath));
+        return Run(false, database =>
+        {
+            ArgumentNullException.ThrowIfNull(param);
+            return database.GetCollection<T>(param.TableName).Update(IdValue(id), param);
+        });
+    }
+
+    /// <summary>Removes the record of type <typeparamref name="T"/> stored under <paramref name="id"/>; false when there is none or on failure.</summary>
+    public bool Delete<T>(string id) where T : EntityBase, new()
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[LocalDB]Delete, path:{0}", DbPath));
+        return Run(false, database => database.GetCollection<T>(new T().TableName).Delete(IdValue(id)));
+    }
+
+    // The store makes object ids; their hexadecimal text is the identifier outside it.
+    private static string IdText(BsonValue id) => id.IsObjectId ? id.AsObjectId.ToString() : id.ToString();
+
+    private static BsonValue IdValue(string id)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        return new BsonValue(new ObjectId(id));
+    }
+
     private TResult Run<TResult>(TResult failure, Func<LiteDatabase, TResult> work, bool keepIfDamaged = false)
     {
         try

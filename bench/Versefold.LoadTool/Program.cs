@@ -139,7 +139,9 @@ static async Task<bool> GetOkAsync(HttpClient client, string path)
 static async Task<bool> LikeAsync(HttpClient client, IReadOnlyList<string> keys)
 {
     var key = keys[Random.Shared.Next(keys.Count)];
-    using var content = new StringContent("""{".sv": {"increment": 1}}""", Encoding.UTF8, "application/json");
+    // A like counts once per player: each request likes as a new player.
+    var player = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+    using var content = new StringContent($$$"""{".sv": {"increment": 1, "player": "{{{player}}}"}}""", Encoding.UTF8, "application/json");
     using var response = await client.PutAsync($"/db/ranking/solo/{key}/like.json", content);
     return response.StatusCode == HttpStatusCode.OK;
 }

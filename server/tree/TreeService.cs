@@ -211,6 +211,7 @@ public sealed class TreeService
         {
             WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten"),
             WriteStatus.RecordMissing => TreeError.NotFound($"{where}: no such record"),
+            WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already"),
             _ => TreeError.Conflict($"{where}: like cannot be raised further"),
         };
     }

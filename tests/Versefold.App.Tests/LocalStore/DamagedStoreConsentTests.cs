@@ -22,16 +22,18 @@ public sealed class DamagedStoreConsentTests : IDisposable
     private static LyricEntity Poem(string first) => new() { First5 = first, Middle7 = "蛙飛び込む", Last5 = "水の音", PartnerName = "", Date = "2026-12-23 15:00", TimeStamp = 1 };
 
     [Theory]
-    [InlineData("page 8 zeroed")]
-    [InlineData("cut to 20000 bytes")]
-    public void ThePlayerIsToldAndOnlyTheirConsentStartsANewStoreWithThePoemKept(string kind)
+    [InlineData("page 8 zeroed", false)]
+    [InlineData("cut to 20000 bytes", false)]
+    [InlineData("page 8 zeroed", true)]
+    public void ThePlayerIsToldAndOnlyTheirConsentStartsANewStoreWithThePoemKept(string kind, bool withId)
     {
         var shell = _shell;
         string dbPath = shell.Engine.Paths.PersistentDataPath + "/game.db";
         byte[] damaged = DamagedStoreFiles.Damaged(kind);
         File.WriteAllBytes(dbPath, damaged);
 
-        Assert.False(LocalDBConnector.I.Insert(Poem("閑さや")));
+        // The solo save asks for the poem's id (to note its post later); it is kept for the new store all the same.
+        Assert.False(withId ? LocalDBConnector.I.InsertWithId(Poem("閑さや")) is not null : LocalDBConnector.I.Insert(Poem("閑さや")));
         Assert.Null(LocalDBConnector.I.SelectAll<LyricEntity>());
         shell.Host.RunSeconds(0.6f);
 

@@ -58,7 +58,14 @@ public sealed class TestServer : IAsyncDisposable
             ["date"] = date,
         }.Where(p => p.Value is not null).ToDictionary());
 
-    public const string Increment = """{".sv": {"increment": 1}}""";
+    /// <summary>A like by a player never seen before, so it always counts.</summary>
+    public static string Increment => Like(NewPlayerId());
+
+    /// <summary>The body of a like by <paramref name="player"/>.</summary>
+    public static string Like(string player) => $$$"""{".sv": {"increment": 1, "player": "{{{player}}}"}}""";
+
+    /// <summary>A fresh anonymous player id, as a game makes one.</summary>
+    public static string NewPlayerId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public Task<HttpResponseMessage> PutAsync(string path, string json) => SendAsync(HttpMethod.Put, path, json);
 
