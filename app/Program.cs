@@ -40,7 +40,7 @@ internal static class Program
 
         var exitAfter = ReadFrameCount(engine);
         var capture = Environment.GetEnvironmentVariable(CaptureAtExitVariable);
-        var options = new DesktopHostOptions
+        var options = WindowSettings.Apply(new DesktopHostOptions
         {
             Offscreen = Environment.GetEnvironmentVariable(OffscreenVariable) == "1",
             MaxFrames = exitAfter,
@@ -51,7 +51,7 @@ internal static class Program
                     engine.RequestCapture(Path.GetFullPath(capture));
                 }
             },
-        };
+        }, engine.Settings);
 
         try
         {
