@@ -63,7 +63,7 @@ public static class OutgameSceneBuilder
         var left = Arrow(frame, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(2, 0));
         left.SceneObject.SetActive(false);
 
-        var window = SettingWindowBuilder.Build(screen);
+        var window = SettingWindowBuilder.Build();
 
         var controller = new SceneObject(nameof(OutgameScene)).AddComponent<OutgameScene>();
         controller._canvasGroup = group;

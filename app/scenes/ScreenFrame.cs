@@ -37,6 +37,7 @@ internal static class ScreenFrame
     {
         var back = UiFactory.Placed(screen, BackButtonName, new Vector2(0.5f, 0), size, new Vector2(0, y), new Vector2(0.5f, 0));
         var button = UiFactory.Button(back, "タイトルへ戻る", AppLook.BodySize);
+        back.AddComponent<CancelButton>();
         var loader = back.AddComponent<SceneLoadButton>();
         loader._button = button;
         loader._nextScene = SceneNames.Outgame;

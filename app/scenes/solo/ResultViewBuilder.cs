@@ -45,6 +45,7 @@ public static class ResultViewBuilder
         UiFactory.Text(UiFactory.Filled(seal, "Mark"), "詠", 34, font: FontFace.Poem, color: AppLook.OnAccent);
 
         var returnButton = ButtonAt(root, ReturnButtonName, "もどる", -235, 200, accent: false);
+        returnButton.SceneObject.AddComponent<CancelButton>();
         var shareButton = ButtonAt(root, ShareButtonName, "シェア", -25, 200, accent: false);
         var rankingButton = withRankingButton ? ButtonAt(root, RankingButtonName, "ランキングへ投稿", 210, 250, accent: true) : null;
 
