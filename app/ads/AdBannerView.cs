@@ -45,7 +45,7 @@ public sealed class AdBannerView : Component
         }
 
         // The desktop build takes the Android units, as the phone build for Android does.
-        _bannerView = MobileAds.Client.CreateBanner(_androidUnitId, size, _position);
+        _bannerView = MobileAds.For(SceneObject.Engine).CreateBanner(_androidUnitId, size, _position);
         _bannerView.LoadAd(new AdRequest());
         if (_autoShow)
         {

@@ -32,7 +32,7 @@ public sealed class AdInterstitialView : Singleton<AdInterstitialView, Singleton
     protected override void Awake()
     {
         base.Awake();
-        _adView = MobileAds.Client.CreateInterstitial(_androidUnitId);
+        _adView = MobileAds.For(SceneObject.Engine).CreateInterstitial(_androidUnitId);
         SendRequest();
         _adView.OnAdClosed += SendRequest;
     }

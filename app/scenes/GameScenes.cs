@@ -9,9 +9,9 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         // The features' own screens first: the shell fills in placeholders only for names left free.
-        SoloScene.Register();
-        Ranking.RankingSceneBuilder.Register();
-        OwnWorks.OwnWorksSceneBuilder.Register();
+        SoloScene.Register(engine);
+        Ranking.RankingSceneBuilder.Register(engine);
+        OwnWorks.OwnWorksSceneBuilder.Register(engine);
         ShellScenes.Register(engine);
     }
 }

@@ -8,21 +8,21 @@ public static class ShellScenes
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        SceneCatalog.Register(SceneNames.Boot, BootSceneBuilder.Build);
-        SceneCatalog.Register(SceneNames.Outgame, OutgameSceneBuilder.Build);
-        RegisterPlaceholder(SceneNames.Solo, "ひとりで詠む");
-        RegisterPlaceholder(SceneNames.Duet, "ふたりで詠む");
-        RegisterPlaceholder(SceneNames.Ranking, "みんなの句");
-        RegisterPlaceholder(SceneNames.OwnWorks, "これまでの作品");
+        engine.SceneCatalog.Register(SceneNames.Boot, BootSceneBuilder.Build);
+        engine.SceneCatalog.Register(SceneNames.Outgame, OutgameSceneBuilder.Build);
+        RegisterPlaceholder(engine, SceneNames.Solo, "ひとりで詠む");
+        RegisterPlaceholder(engine, SceneNames.Duet, "ふたりで詠む");
+        RegisterPlaceholder(engine, SceneNames.Ranking, "みんなの句");
+        RegisterPlaceholder(engine, SceneNames.OwnWorks, "これまでの作品");
         engine.Resources.RegisterTemplate(GlobalDialogTemplate.Path, GlobalDialogTemplate.Build);
     }
 
-    private static void RegisterPlaceholder(string name, string title)
+    private static void RegisterPlaceholder(Engine engine, string name, string title)
     {
         // A screen registered earlier by its own feature stays.
-        if (!SceneCatalog.Contains(name))
+        if (!engine.SceneCatalog.Contains(name))
         {
-            SceneCatalog.Register(name, PlaceholderSceneBuilder.For(title));
+            engine.SceneCatalog.Register(name, PlaceholderSceneBuilder.For(title));
         }
     }
 }

@@ -65,7 +65,7 @@ public sealed class ApplicationStarter : Component
         var engine = SceneObject.Engine;
         engine.TargetFrameRate = FrameRate;
 
-        MobileAds.Initialize(AdIdentifiers.AppId);
+        MobileAds.For(engine).Initialize(AdIdentifiers.AppId);
 
         var log = engine.Log;
         Task<DependencyStatus> check;

@@ -51,7 +51,7 @@ public sealed class GlobalDialog : Singleton<GlobalDialog, SingletonDontDestroyP
 
         if (_closeButton.IsAlive())
         {
-            EventSystem.Ensure().SetFocus(_closeButton);
+            EventSystem.Ensure(SceneObject.Engine).SetFocus(_closeButton);
         }
 
         // A hide still running would deactivate the dialog just shown.

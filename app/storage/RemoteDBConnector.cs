@@ -41,7 +41,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     }
 
     /// <summary>The reference of the tree's "ranking" path in the default database.</summary>
-    public DatabaseReference GetDBReference() => TreeDatabase.DefaultInstance.GetReference(RootKey);
+    public DatabaseReference GetDBReference() => TreeDatabase.For(SceneObject.Engine).GetReference(RootKey);
 
     /// <summary>
     /// Reads the <paramref name="count"/> entries of <paramref name="table"/> with the largest values of

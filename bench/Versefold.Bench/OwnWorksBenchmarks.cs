@@ -32,7 +32,7 @@ public class OwnWorksBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        OwnWorksSceneBuilder.Register();
+        OwnWorksSceneBuilder.Register(_host.Engine);
         ShellScenes.Register(_host.Engine);
         var store = new LocalStoreFile(Path.Combine(_host.Engine.Paths.PersistentDataPath, "game.db"));
         store.Use(db => db.GetCollection<LyricEntity>("lyrics").InsertBulk(LocalStoreBenchmarks.MakePoems(Poems)));

@@ -19,11 +19,12 @@ internal sealed class EngineFrameDriver : IFrameDriver
 
     public void Attach(DesktopHost host)
     {
+        // App code written against the ambient engine finds the window's game.
         Engine.Current = _engine;
         _engine.RenderBackend = host.Renderer;
         _engine.InputSource = host.InputSource;
         host.OnError = _engine.Log.Error;
-        Clipboard.Backend = host.Clipboard;
+        Clipboard.For(_engine).Backend = host.Clipboard;
         if (host.Audio.IsSilent)
         {
             _engine.Log.Warning($"No sound device; the game goes on silent ({host.Audio.SilentReason})");
@@ -42,9 +43,10 @@ internal sealed class EngineFrameDriver : IFrameDriver
         // Drawing and SDL go away with the window.
         _engine.RenderBackend = null;
         _engine.InputSource = null;
-        if (ReferenceEquals(Clipboard.Backend, host.Clipboard))
+        var clipboard = Clipboard.For(_engine);
+        if (ReferenceEquals(clipboard.Backend, host.Clipboard))
         {
-            Clipboard.Reset();
+            clipboard.Reset();
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Versefold.Platform.Ads;
 
 /// <summary>
 /// The ad client of the desktop game: banners and interstitials with our own tips, drawn over the UI
-/// by the running engine. Ads arrive <see cref="LoadDelaySeconds"/> after a request; none arrive while
+/// by its engine. Ads arrive <see cref="LoadDelaySeconds"/> after a request; none arrive while
 /// the settings hold <see cref="EnabledKey"/> = 0.
 /// </summary>
 public sealed class HouseAdClient : IAdClient
@@ -12,7 +12,14 @@ public sealed class HouseAdClient : IAdClient
     /// <summary>Settings key (int) that switches the house ads off when 0.</summary>
     public const string EnabledKey = "AdsEnabled";
 
+    private readonly Engine _engine;
     private int _nextTip;
+
+    public HouseAdClient(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
+    }
 
     /// <summary>The identifier given to <see cref="Initialize"/>; null before.</summary>
     public string? AppId { get; private set; }
@@ -20,19 +27,18 @@ public sealed class HouseAdClient : IAdClient
     /// <summary>Seconds of real time between a request and the ad's arrival.</summary>
     public float LoadDelaySeconds { get; set; } = 0.5f;
 
-    /// <summary>Whether ads may arrive, read from the running engine's settings at each request.</summary>
-    public static bool IsEnabled()
-    {
-        var engine = Engine.Current;
-        return engine == null || engine.Settings.GetInt(EnabledKey, 1) != 0;
-    }
+    /// <summary>The engine the ads are drawn in.</summary>
+    public Engine Engine => _engine;
+
+    /// <summary>Whether ads may arrive, read from the engine's settings at each request.</summary>
+    public bool IsEnabled() => _engine.Settings.GetInt(EnabledKey, 1) != 0;
 
     /// <inheritdoc />
     public void Initialize(string appId)
     {
         AppId = appId;
         var state = IsEnabled() ? "on" : "off";
-        Engine.Current?.Log.Info($"[Ads]house ads {state}, app {appId}");
+        _engine.Log.Info($"[Ads]house ads {state}, app {appId}");
     }
 
     /// <inheritdoc />

@@ -23,7 +23,7 @@ internal sealed class HouseAdLoader : Component
             return;
         }
 
-        _remaining -= Time.UnscaledDeltaTime;
+        _remaining -= SceneObject.Engine.Time.UnscaledDeltaTime;
         if (_remaining <= 0)
         {
             _remaining = -1;

@@ -19,10 +19,9 @@ internal static class HouseAdLook
     public static readonly DrawColor Accent = DrawColor.FromHex("#B7352A");
 
     /// <summary>A kept root object with its own canvas in points of a phone screen (360 × 640 fits whole in any window).</summary>
-    public static SceneObject CreateRoot(string name, int sortOrder)
+    public static SceneObject CreateRoot(Engine engine, string name, int sortOrder)
     {
-        var engine = Engine.RequireCurrent();
-        var root = SceneObject.CreateUI(name);
+        var root = SceneObject.CreateUI(engine, name);
         engine.Scenes.Keep(root);
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(360, 640);
@@ -33,7 +32,7 @@ internal static class HouseAdLook
 
     public static SceneObject Child(SceneObject parent, string name)
     {
-        var child = SceneObject.CreateUI(name);
+        var child = SceneObject.CreateUI(parent.Engine, name);
         child.Transform.SetParent(parent.Transform, false);
         return child;
     }

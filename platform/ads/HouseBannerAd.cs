@@ -21,7 +21,7 @@ public sealed class HouseBannerAd : IBannerAd
         Size = size;
         Position = position;
 
-        _root = HouseAdLook.CreateRoot("HouseBanner " + unitId, HouseAdLook.BannerSortOrder);
+        _root = HouseAdLook.CreateRoot(client.Engine, "HouseBanner " + unitId, HouseAdLook.BannerSortOrder);
         _loader = _root.AddComponent<HouseAdLoader>();
         _loader.OnLoaded = OnLoaded;
 
@@ -79,7 +79,7 @@ public sealed class HouseBannerAd : IBannerAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (IsDestroyed || !_root.IsAlive() || !HouseAdClient.IsEnabled())
+        if (IsDestroyed || !_root.IsAlive() || !_client.IsEnabled())
         {
             return;
         }

@@ -24,7 +24,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         _client = client;
         UnitId = unitId;
 
-        _root = HouseAdLook.CreateRoot("HouseInterstitial " + unitId, HouseAdLook.InterstitialSortOrder);
+        _root = HouseAdLook.CreateRoot(client.Engine, "HouseInterstitial " + unitId, HouseAdLook.InterstitialSortOrder);
         _loader = _root.AddComponent<HouseAdLoader>();
         _loader.OnLoaded = () => _loaded = true;
 
@@ -108,7 +108,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (IsDestroyed || !_root.IsAlive() || _loaded || _loader.IsPending || !HouseAdClient.IsEnabled())
+        if (IsDestroyed || !_root.IsAlive() || _loaded || _loader.IsPending || !_client.IsEnabled())
         {
             return;
         }
@@ -133,7 +133,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         _panel.SetActive(true);
 
         // Enter or Space closes it, as Esc does.
-        EventSystem.Of(_root.Engine)?.SetFocus(_closeButton);
+        EventSystem.For(_root.Engine)?.SetFocus(_closeButton);
     }
 
     /// <summary>Closes the shown ad, as its close button does.</summary>

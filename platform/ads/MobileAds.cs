@@ -1,17 +1,34 @@
+using Versefold.Platform.Core;
+
 namespace Versefold.Platform.Ads;
 
-/// <summary>The game's ad client. On the desktop there is no ad network: the house client shows our own tips.</summary>
+/// <summary>
+/// A game's ad client: each engine has its own. On the desktop there is no ad network: the house
+/// client shows our own tips. <see cref="Client"/> and <see cref="Initialize"/> are a convenience
+/// for app code and tests, on the client of <see cref="Engine.Current"/>.
+/// </summary>
 public static class MobileAds
 {
-    private static IAdClient s_client = new HouseAdClient();
+    /// <summary>The client every ad of <paramref name="engine"/> is created with.</summary>
+    public static IAdClient For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd<IAdClient>(() => new HouseAdClient(engine));
+    }
 
-    /// <summary>The client every ad is created with.</summary>
+    public static void Set(Engine engine, IAdClient client)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(client);
+        engine.Services.Set(client);
+    }
+
     public static IAdClient Client
     {
-        get => s_client;
-        set => s_client = value ?? throw new ArgumentNullException(nameof(value));
+        get => For(Engine.RequireCurrent());
+        set => Set(Engine.RequireCurrent(), value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Starts the client for the app with the identifier <paramref name="appId"/>.</summary>
-    public static void Initialize(string appId) => s_client.Initialize(appId);
+    public static void Initialize(string appId) => Client.Initialize(appId);
 }

@@ -39,8 +39,8 @@ public sealed class TreeDatabase
     }
 
     /// <summary>
-    /// The default database: the one last given to <see cref="ConfigureDefault"/>, else the server of
-    /// <see cref="ServerAddress.Resolve(Engine.SettingsStore?)"/> with the running engine's settings.
+    /// The process's default database: the one last given to <see cref="ConfigureDefault"/>, else the
+    /// server of <see cref="ServerAddress.Resolve(Core.SettingsStore?)"/> without settings.
     /// </summary>
     public static TreeDatabase DefaultInstance
     {
@@ -48,9 +48,25 @@ public sealed class TreeDatabase
         {
             lock (s_defaultGate)
             {
-                return s_default ??= new TreeDatabase(ServerAddress.Resolve(Engine.Current?.Settings).Uri);
+                return s_default ??= new TreeDatabase(ServerAddress.Resolve((SettingsStore?)null).Uri);
             }
         }
+    }
+
+    /// <summary>The database of <paramref name="engine"/>: its own when one was configured for it, else the process's default.</summary>
+    public static TreeDatabase For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Find<TreeDatabase>() ?? DefaultInstance;
+    }
+
+    /// <summary>Gives <paramref name="engine"/> a database of its own at <paramref name="address"/> (a second game in the same process).</summary>
+    public static TreeDatabase ConfigureFor(Engine engine, Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var database = new TreeDatabase(address);
+        engine.Services.Set(database);
+        return database;
     }
 
     /// <summary>The server's base address.</summary>

@@ -9,25 +9,30 @@ namespace Versefold.Platform.Share;
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
+    private readonly ClipboardService _clipboard;
     private readonly Func<string> _picturesFolder;
     private readonly TimeProvider _clock;
 
-    public DesktopShareSheet()
-        : this(PicturesFolder.FromEnvironment, TimeProvider.System)
+    /// <param name="clipboard">The game's clipboard, which gets the text and the link.</param>
+    public DesktopShareSheet(ClipboardService clipboard)
+        : this(clipboard, PicturesFolder.FromEnvironment, TimeProvider.System)
     {
     }
 
+    /// <param name="clipboard">The game's clipboard, which gets the text and the link.</param>
     /// <param name="picturesFolder">The folder the copies go to, asked at each share.</param>
     /// <param name="clock">The clock that dates the copies.</param>
-    public DesktopShareSheet(Func<string> picturesFolder, TimeProvider clock)
+    public DesktopShareSheet(ClipboardService clipboard, Func<string> picturesFolder, TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(clipboard);
+        _clipboard = clipboard;
         _picturesFolder = picturesFolder;
         _clock = clock;
     }
 
     public ShareOutcome Share(string text, string link, string imagePath)
     {
-        Clipboard.SetText(JoinTextAndLink(text ?? string.Empty, link ?? string.Empty));
+        _clipboard.SetText(JoinTextAndLink(text ?? string.Empty, link ?? string.Empty));
 
         if (string.IsNullOrEmpty(imagePath) || !File.Exists(imagePath))
         {

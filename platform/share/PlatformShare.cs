@@ -1,16 +1,33 @@
+using Versefold.Platform.Core;
+using Versefold.Platform.UI;
+
 namespace Versefold.Platform.Share;
 
-/// <summary>The share sheet of the platform the game runs on; the desktop one unless a host or a test sets another.</summary>
+/// <summary>
+/// The share sheet of the platform a game runs on: each engine has its own, the desktop one unless
+/// a host or a test sets another. <see cref="Sheet"/> and <see cref="Reset"/> are a convenience
+/// for app code and tests, on the sheet of <see cref="Engine.Current"/>.
+/// </summary>
 public static class PlatformShare
 {
-    private static IShareSheet _sheet = new DesktopShareSheet();
+    public static IShareSheet For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd<IShareSheet>(() => new DesktopShareSheet(Clipboard.For(engine)));
+    }
+
+    public static void Set(Engine engine, IShareSheet? sheet)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Services.Set(sheet ?? new DesktopShareSheet(Clipboard.For(engine)));
+    }
 
     public static IShareSheet Sheet
     {
-        get => _sheet;
-        set => _sheet = value ?? new DesktopShareSheet();
+        get => For(Engine.RequireCurrent());
+        set => Set(Engine.RequireCurrent(), value);
     }
 
-    /// <summary>Back to the desktop share sheet (tests).</summary>
-    public static void Reset() => _sheet = new DesktopShareSheet();
+    /// <summary>Back to the desktop share sheet.</summary>
+    public static void Reset() => Set(Engine.RequireCurrent(), null);
 }

@@ -139,7 +139,26 @@ public sealed class Sequence : Tween
             throw new InvalidOperationException("A tween can be in one sequence only.");
         }
 
+        if (!HasTweens())
+        {
+            // A sequence runs where its first tween's target lives.
+            MoveTo(tween.Runner);
+        }
+
         tween.Parent = this;
+    }
+
+    private bool HasTweens()
+    {
+        foreach (var item in _items)
+        {
+            if (item.Tween != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void AddTween(Tween tween, float start)

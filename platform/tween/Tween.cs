@@ -19,7 +19,8 @@ public abstract class Tween : IWaitInstruction
     {
         Duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         _target = target;
-        Runner = Engine.RequireCurrent().Tweens;
+        // A tween runs in its target's engine; one without a target in the engine at work.
+        Runner = (EngineOf(target) ?? Engine.RequireCurrent()).Tweens;
         CreatedFrame = Runner.Engine.Time.FrameCount;
         Runner.Add(this);
     }
@@ -47,11 +48,11 @@ public abstract class Tween : IWaitInstruction
 
     bool IWaitInstruction.KeepWaiting => IsActive;
 
-    internal TweenRunner Runner { get; }
+    internal TweenRunner Runner { get; private set; }
 
     internal Sequence? Parent { get; set; }
 
-    internal int CreatedFrame { get; }
+    internal int CreatedFrame { get; private set; }
 
     internal bool Begun { get; private set; }
 
@@ -110,6 +111,29 @@ public abstract class Tween : IWaitInstruction
 
         IsActive = false;
         OnKilled();
+    }
+
+    /// <summary>The engine a target object lives in, or null for no target (or one outside any scene).</summary>
+    internal static Engine? EngineOf(object? target) => target switch
+    {
+        Component c when c.HasObject => c.SceneObject.Engine,
+        SceneObject o => o.Engine,
+        Transform t when t.HasObject => t.SceneObject.Engine,
+        _ => null,
+    };
+
+    /// <summary>Moves a tween that has not begun to another engine's runner (a sequence follows its tweens).</summary>
+    internal void MoveTo(TweenRunner runner)
+    {
+        if (ReferenceEquals(runner, Runner) || Begun)
+        {
+            return;
+        }
+
+        Runner.Remove(this);
+        Runner = runner;
+        CreatedFrame = runner.Engine.Time.FrameCount;
+        runner.Add(this);
     }
 
     internal bool TargetAlive => _target switch

@@ -33,6 +33,8 @@ public sealed class TweenRunner
 
     internal void Add(Tween tween) => _tweens.Add(tween);
 
+    internal void Remove(Tween tween) => _tweens.Remove(tween);
+
     internal void Step()
     {
         var time = Engine.Time;

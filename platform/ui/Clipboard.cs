@@ -1,45 +1,32 @@
+using Versefold.Platform.Core;
+
 namespace Versefold.Platform.UI;
 
 /// <summary>
-/// The text clipboard used by text fields (Ctrl+C, Ctrl+V). The desktop host sets the system
-/// <see cref="Backend"/>; until then an in-memory one serves.
+/// The clipboard of a game: <see cref="For"/> gives an engine's own. The other members are a
+/// convenience for app code and tests, on the clipboard of <see cref="Engine.Current"/>.
 /// </summary>
 public static class Clipboard
 {
-    private static IClipboardBackend _backend = new MemoryClipboardBackend();
+    public static ClipboardService For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(() => new ClipboardService(engine.Log));
+    }
 
     public static IClipboardBackend Backend
     {
-        get => _backend;
-        set => _backend = value ?? new MemoryClipboardBackend();
+        get => Current.Backend;
+        set => Current.Backend = value;
     }
 
     /// <summary>The clipboard's text; empty when it holds none or cannot be read.</summary>
-    public static string GetText()
-    {
-        try
-        {
-            return _backend.GetText() ?? string.Empty;
-        }
-        catch (Exception e)
-        {
-            UILog.ClipboardFailed(e);
-            return string.Empty;
-        }
-    }
+    public static string GetText() => Current.GetText();
 
-    public static void SetText(string text)
-    {
-        try
-        {
-            _backend.SetText(text ?? string.Empty);
-        }
-        catch (Exception e)
-        {
-            UILog.ClipboardFailed(e);
-        }
-    }
+    public static void SetText(string text) => Current.SetText(text);
 
-    /// <summary>Back to a fresh in-memory clipboard (tests, host shutdown).</summary>
-    public static void Reset() => _backend = new MemoryClipboardBackend();
+    /// <summary>Back to a fresh in-memory clipboard.</summary>
+    public static void Reset() => Current.Reset();
+
+    private static ClipboardService Current => For(Engine.RequireCurrent());
 }

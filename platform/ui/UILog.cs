@@ -5,10 +5,10 @@ namespace Versefold.Platform.UI;
 /// <summary>The UI's own failure reports, in one place.</summary>
 internal static class UILog
 {
-    /// <summary>A listener threw: reported like any callback failure (logged; a headless test sees it), the rest still run.</summary>
+    /// <summary>A listener threw: reported like any callback failure to the engine whose frame is running (logged; a headless test sees it), the rest still run.</summary>
     public static void ListenerFailed(Exception e)
     {
-        var engine = Engine.Current;
+        var engine = Engine.AtWork;
         if (engine != null)
         {
             engine.ReportException(e, "UI listener");
@@ -16,20 +16,6 @@ internal static class UILog
         else
         {
             Console.Error.WriteLine($"[UI]listener failed: {e}");
-        }
-    }
-
-    public static void ClipboardFailed(Exception e)
-    {
-        var message = $"[UI]clipboard failed: {e.Message}";
-        var engine = Engine.Current;
-        if (engine != null)
-        {
-            engine.Log.Warning(message);
-        }
-        else
-        {
-            Console.Error.WriteLine(message);
         }
     }
 }

@@ -249,7 +249,7 @@ public sealed class LyricResultView : Component
     {
         try
         {
-            var outcome = PlatformShare.Sheet.Share(text, ShareSettings.StoreLink, imagePath);
+            var outcome = PlatformShare.For(SceneObject.Engine).Share(text, ShareSettings.StoreLink, imagePath);
             if (outcome.Problem is not null)
             {
                 Log.Warning("[VF]Share: " + outcome.Problem);

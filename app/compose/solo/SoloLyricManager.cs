@@ -63,7 +63,7 @@ public sealed class SoloLyricManager : Component
         // Ctrl+Enter sends from anywhere on the input view; inside a field its own Enter does it.
         var input = SceneObject.Engine.Input;
         if (input.Control && input.WasKeyPressed(Platform.Core.Input.KeyCode.Enter)
-            && EventSystem.Of(SceneObject.Engine)?.FocusedField == null
+            && EventSystem.For(SceneObject.Engine)?.FocusedField == null
             && InputShown() && !(_leaveWindow?.IsOpen ?? false) && !GlobalDialog.I.IsShown)
         {
             OnSend();
@@ -100,7 +100,7 @@ public sealed class SoloLyricManager : Component
                 if (_leaveWindow != null)
                 {
                     // The safe answer has the keyboard: Enter goes on writing.
-                    EventSystem.Ensure().SetFocus(_leaveWindow._closeButton);
+                    EventSystem.Ensure(SceneObject.Engine).SetFocus(_leaveWindow._closeButton);
                     return;
                 }
             }

@@ -10,7 +10,7 @@ public static class OwnWorksSceneBuilder
     public const string BackButtonName = ScreenFrame.BackButtonName;
 
     /// <summary>Registers the scene under the name the title's button loads.</summary>
-    public static void Register() => SceneCatalog.Register(SceneNames.OwnWorks, Build);
+    public static void Register(Engine engine) => engine.SceneCatalog.Register(SceneNames.OwnWorks, Build);
 
     public static void Build(Scene scene)
     {

@@ -24,7 +24,7 @@ public static class RankingSceneBuilder
     public const string Title = "みんなの句";
 
     /// <summary>Registers the scene under the name the title's button loads.</summary>
-    public static void Register() => SceneCatalog.Register(SceneNames.Ranking, Build);
+    public static void Register(Engine engine) => engine.SceneCatalog.Register(SceneNames.Ranking, Build);
 
     public static void Build(Scene scene)
     {

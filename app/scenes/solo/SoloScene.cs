@@ -42,7 +42,7 @@ public static class SoloScene
     ];
 
     /// <summary>Registers the scene under <see cref="Name"/>, replacing any placeholder.</summary>
-    public static void Register() => SceneCatalog.Register(Name, Build);
+    public static void Register(Engine engine) => engine.SceneCatalog.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

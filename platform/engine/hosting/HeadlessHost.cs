@@ -30,7 +30,10 @@ public sealed class HeadlessHost : IDisposable
             InputSource = Input,
             RenderBackend = Renderer,
         };
+        Renderer.Log = Engine.Log;
         Engine.ExceptionCaught += OnExceptionCaught;
+
+        // App code written against the ambient engine (scene builders, tests' own objects) finds this one.
         Engine.Current = Engine;
     }
 
@@ -54,7 +57,6 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Engine.Current = Engine;
         _caught.Clear();
         Engine.Step(StepSeconds);
         if (RethrowEngineExceptions && _caught.Count > 0)
@@ -104,7 +106,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads the scene and runs the frame that builds it.</summary>
     public void LoadScene(string name)
     {
-        Engine.Current = Engine;
         Engine.Scenes.Load(name);
         if (Engine.Scenes.PendingLoad != name)
         {
@@ -122,8 +123,6 @@ public sealed class HeadlessHost : IDisposable
         }
 
         _disposed = true;
-        var previous = Engine.Current;
-        Engine.Current = Engine;
         try
         {
             Engine.Shutdown();
@@ -131,7 +130,11 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             Engine.ExceptionCaught -= OnExceptionCaught;
-            Engine.Current = ReferenceEquals(previous, Engine) ? null : previous;
+            if (ReferenceEquals(Engine.Current, Engine))
+            {
+                Engine.Current = null;
+            }
+
             _fileSink.Dispose();
             TryDeleteFolder();
         }

@@ -27,6 +27,9 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Where a failed capture is reported; the console when unset.</summary>
+    public EngineLog? Log { get; set; }
+
     /// <summary>Paths of the captures written so far.</summary>
     public List<string> Captures { get; } = new();
 
@@ -51,7 +54,16 @@ public sealed class RecordingRenderBackend : IRenderBackend
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screen capture to {pngPath} failed: {e.Message}");
+            var message = $"Screen capture to {pngPath} failed: {e.Message}";
+            if (Log != null)
+            {
+                Log.Error(message);
+            }
+            else
+            {
+                Console.Error.WriteLine(message);
+            }
+
             return false;
         }
     }

@@ -9,13 +9,17 @@ public readonly record struct LayerMask(int Value)
 
     public bool Contains(int layer) => layer is >= 0 and < LayerTable.Count && (Value & (1 << layer)) != 0;
 
-    /// <summary>The mask of the named layers of the running engine; unknown names add nothing.</summary>
-    public static LayerMask GetMask(params string[] names)
+    /// <summary>The mask of the named layers of <see cref="Engine.Current"/> (for app code inside a frame); unknown names add nothing.</summary>
+    public static LayerMask GetMask(params string[] names) => GetMask(Engine.RequireCurrent().Layers, names);
+
+    /// <summary>The mask of the named layers of <paramref name="layers"/>; unknown names add nothing.</summary>
+    public static LayerMask GetMask(LayerTable layers, params string[] names)
     {
+        ArgumentNullException.ThrowIfNull(layers);
         var value = 0;
         foreach (var name in names)
         {
-            var layer = Layers.NameToLayer(name);
+            var layer = layers.NameToLayer(name);
             if (layer >= 0)
             {
                 value |= 1 << layer;

@@ -14,8 +14,9 @@ public sealed class Template
     /// <summary>The resource path the template is registered under.</summary>
     public string Path { get; }
 
-    internal SceneObject Build() =>
-        _build() ?? throw new InvalidOperationException($"The template '{Path}' built no object.");
+    /// <summary>Builds a copy in <paramref name="engine"/>: objects the builder creates go to that engine.</summary>
+    internal SceneObject Build(Engine engine) =>
+        engine.RunAsCurrent(_build) ?? throw new InvalidOperationException($"The template '{Path}' built no object.");
 
     public override string ToString() => Path;
 }

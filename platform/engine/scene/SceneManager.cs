@@ -35,7 +35,7 @@ public sealed class SceneManager
     /// </summary>
     public void Load(string name)
     {
-        if (string.IsNullOrEmpty(name) || !SceneCatalog.Contains(name))
+        if (string.IsNullOrEmpty(name) || !_engine.SceneCatalog.Contains(name))
         {
             _engine.Log.Error($"Scene '{name}' cannot be loaded: no such scene is registered.");
             return;
@@ -81,7 +81,7 @@ public sealed class SceneManager
         }
 
         _pendingLoad = null;
-        if (!SceneCatalog.TryGet(name, out var build))
+        if (!_engine.SceneCatalog.TryGet(name, out var build))
         {
             _engine.Log.Error($"Scene '{name}' cannot be loaded: no such scene is registered.");
             return;

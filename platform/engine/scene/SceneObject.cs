@@ -11,14 +11,23 @@ public sealed class SceneObject
     private readonly List<Component> _components = new(2);
     private int _layer;
 
+    /// <summary>A plain object in the active scene of <see cref="Engine.Current"/> (for app code inside a frame).</summary>
     public SceneObject(string name)
-        : this(name, ui: false)
+        : this(Engine.RequireCurrent(), name, ui: false)
     {
     }
 
+    /// <summary>An object in the active scene of <see cref="Engine.Current"/> (for app code inside a frame).</summary>
     public SceneObject(string name, bool ui)
+        : this(Engine.RequireCurrent(), name, ui)
     {
-        Engine = Engine.RequireCurrent();
+    }
+
+    /// <summary>An object in the active scene of <paramref name="engine"/>.</summary>
+    public SceneObject(Engine engine, string name, bool ui = false)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Engine = engine;
         Name = name ?? string.Empty;
         Transform = ui ? new UIRect() : new Transform();
         Transform.Attach(this);
@@ -73,6 +82,9 @@ public sealed class SceneObject
 
     /// <summary>A new object with a UI rectangle as its transform.</summary>
     public static SceneObject CreateUI(string name) => new(name, ui: true);
+
+    /// <summary>A UI object (with a <see cref="UI.UIRect"/>) in <paramref name="engine"/>.</summary>
+    public static SceneObject CreateUI(Engine engine, string name) => new(engine, name, ui: true);
 
     /// <summary>Shows or hides this object and, through the hierarchy, everything below it.</summary>
     public void SetActive(bool active)

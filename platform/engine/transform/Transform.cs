@@ -22,6 +22,8 @@ public class Transform
     /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The transform has no scene object yet.");
 
+    internal bool HasObject => _sceneObject != null;
+
     public Transform? Parent => _parent;
 
     public IReadOnlyList<Transform> Children => _children;
@@ -141,13 +143,19 @@ public class Transform
 
         if (parent != null && parent.IsChildOf(this))
         {
-            Log.Error($"Cannot parent '{SceneObject.Name}' under its own descendant '{parent.SceneObject.Name}'.");
+            SceneObject.Engine.Log.Error($"Cannot parent '{SceneObject.Name}' under its own descendant '{parent.SceneObject.Name}'.");
             return;
         }
 
         if (parent != null && !parent.SceneObject.IsAlive())
         {
-            Log.Error($"Cannot parent '{SceneObject.Name}' under the destroyed object '{parent.SceneObject.Name}'.");
+            SceneObject.Engine.Log.Error($"Cannot parent '{SceneObject.Name}' under the destroyed object '{parent.SceneObject.Name}'.");
+            return;
+        }
+
+        if (parent != null && !ReferenceEquals(parent.SceneObject.Engine, SceneObject.Engine))
+        {
+            SceneObject.Engine.Log.Error($"Cannot parent '{SceneObject.Name}' under '{parent.SceneObject.Name}', which lives in another engine.");
             return;
         }
 

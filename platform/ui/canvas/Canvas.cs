@@ -47,7 +47,7 @@ public sealed class Canvas : Component, IDrawCollector
     {
         CanvasRegistry.For(SceneObject.Engine).Add(this);
         SceneObject.Engine.AddDrawCollector(this);
-        EventSystem.Ensure();
+        EventSystem.Ensure(SceneObject.Engine);
     }
 
     protected override void OnDisable()
@@ -123,7 +123,7 @@ public sealed class Canvas : Component, IDrawCollector
             }
         }
 
-        if (EventSystem.Of(SceneObject.Engine)?.FocusRingIn(this) is { } ring)
+        if (EventSystem.For(SceneObject.Engine)?.FocusRingIn(this) is { } ring)
         {
             DrawRing(list, ring, Math.Max(2f, 4f * ScaleFactor));
         }

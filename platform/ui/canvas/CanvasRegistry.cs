@@ -1,20 +1,15 @@
 using Versefold.Platform.Core;
-using System.Runtime.CompilerServices;
 
 namespace Versefold.Platform.UI;
 
 /// <summary>The enabled canvases of one engine, in the order they were enabled.</summary>
 internal sealed class CanvasRegistry
 {
-    private static readonly ConditionalWeakTable<Engine, CanvasRegistry> Registries = new();
-    private static readonly CanvasRegistry Detached = new();
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private bool _dirty;
 
-    public static CanvasRegistry For(Engine? engine) =>
-        engine == null ? Detached : Registries.GetValue(engine, _ => new CanvasRegistry());
+    public static CanvasRegistry For(Engine engine) => engine.Services.GetOrAdd(static () => new CanvasRegistry());
 
     public void Add(Canvas canvas)
     {

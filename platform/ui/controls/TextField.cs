@@ -171,12 +171,12 @@ public sealed class TextField : Selectable, IBeginDragHandler, IDragHandler
     private bool EnterInsertsLineBreak { get; set; }
 
     /// <summary>Gives this field the keyboard.</summary>
-    public void Focus() => EventSystem.Ensure().SetFocus(this);
+    public void Focus() => EventSystem.Ensure(SceneObject.Engine).SetFocus(this);
 
     /// <summary>Takes the keyboard away (raising <see cref="OnEndEdit"/>) if this field has it.</summary>
     public void Unfocus()
     {
-        var system = EventSystem.Current;
+        var system = EventSystem.For(SceneObject.Engine);
         if (system != null && ReferenceEquals(system.FocusedField, this))
         {
             system.SetFocus((TextField?)null);
@@ -253,16 +253,16 @@ public sealed class TextField : Selectable, IBeginDragHandler, IDragHandler
                 _buffer.SelectAll();
                 break;
             case KeyCode.V when input.Control:
-                changed = _buffer.Insert(Clipboard.GetText());
+                changed = _buffer.Insert(Clipboard.For(SceneObject.Engine).GetText());
                 break;
             case KeyCode.C when input.Control:
                 // Without a selection the whole text is copied.
-                Clipboard.SetText(_buffer.HasSelection ? _buffer.SelectedText : _buffer.Text);
+                Clipboard.For(SceneObject.Engine).SetText(_buffer.HasSelection ? _buffer.SelectedText : _buffer.Text);
                 break;
             case KeyCode.X when input.Control:
                 if (_buffer.HasSelection)
                 {
-                    Clipboard.SetText(_buffer.SelectedText);
+                    Clipboard.For(SceneObject.Engine).SetText(_buffer.SelectedText);
                     changed = _buffer.DeleteSelection();
                 }
 
@@ -386,7 +386,7 @@ public sealed class TextField : Selectable, IBeginDragHandler, IDragHandler
     private T MakeChild<T>(string name)
         where T : Graphic, new()
     {
-        var child = SceneObject.CreateUI(name);
+        var child = SceneObject.CreateUI(SceneObject.Engine, name);
         child.Transform.SetParent(Transform, false);
         var rect = child.UIRect!;
         rect.Stretch();
@@ -476,5 +476,5 @@ public sealed class TextField : Selectable, IBeginDragHandler, IDragHandler
 
     private void RestartBlink() => _blinkStart = Now();
 
-    private static float Now() => Engine.Current?.Time.UnscaledTime ?? 0;
+    private float Now() => HasObject ? SceneObject.Engine.Time.UnscaledTime : 0;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Input;
 using Versefold.Platform.Core.Rendering;
@@ -17,9 +16,6 @@ namespace Versefold.Platform.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static readonly ConditionalWeakTable<Engine, List<EventSystem>> Systems = new();
-    private static readonly ConditionalWeakTable<Engine, EventSystem> Created = new();
-
     private readonly PointerEventData _data = new();
     private readonly List<Selectable> _controlScratch = new();
     private readonly List<(ICancelHandler Handler, int Layer, int Index)> _cancelScratch = new();
@@ -46,38 +42,11 @@ public sealed class EventSystem : Component
     /// <summary>The graphic that the last raycast hit.</summary>
     public Graphic? HoveredGraphic { get; private set; }
 
-    /// <summary>The event system of the running engine, if any.</summary>
-    public static EventSystem? Current
+    /// <summary>The enabled event system of <paramref name="engine"/>, if any.</summary>
+    public static EventSystem? For(Engine engine)
     {
-        get
-        {
-            var engine = Engine.Current;
-            if (engine == null || !Systems.TryGetValue(engine, out var list))
-            {
-                return null;
-            }
-
-            foreach (var s in list)
-            {
-                if (s.IsAlive() && s.IsActiveAndEnabled)
-                {
-                    return s;
-                }
-            }
-
-            return null;
-        }
-    }
-
-    /// <summary>The event system of <paramref name="engine"/>, if any.</summary>
-    public static EventSystem? Of(Engine engine)
-    {
-        if (!Systems.TryGetValue(engine, out var list))
-        {
-            return null;
-        }
-
-        foreach (var s in list)
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var s in Registry(engine).Systems)
         {
             if (s.IsAlive() && s.IsActiveAndEnabled)
             {
@@ -88,34 +57,33 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    /// <summary>Returns the running event system, creating a kept one when there is none.</summary>
-    public static EventSystem Ensure()
+    /// <summary>Returns the event system of <paramref name="engine"/>, creating a kept one when there is none.</summary>
+    public static EventSystem Ensure(Engine engine)
     {
-        var current = Current;
+        var current = For(engine);
         if (current != null)
         {
             return current;
         }
 
-        var engine = Engine.RequireCurrent();
-
         // Inside a scene builder the new one is not enabled yet; a second canvas must not make another.
-        if (Created.TryGetValue(engine, out var made) && made.IsAlive())
+        var registry = Registry(engine);
+        if (registry.Created.IsAlive())
         {
-            return made;
+            return registry.Created!;
         }
 
-        var obj = new SceneObject("EventSystem");
+        var obj = new SceneObject(engine, "EventSystem");
         engine.Scenes.Keep(obj);
         var system = obj.AddComponent<EventSystem>();
-        Created.AddOrUpdate(engine, system);
+        registry.Created = system;
         return system;
     }
 
-    /// <summary>The topmost raycast target under a window point (pixels, y downward), across all canvases.</summary>
-    public static Graphic? RaycastAll(Vector2 windowPoint)
+    /// <summary>The topmost raycast target of <paramref name="engine"/>'s canvases under a window point (pixels, y downward).</summary>
+    public static Graphic? RaycastAll(Engine engine, Vector2 windowPoint)
     {
-        var canvases = CanvasRegistry.For(Engine.Current).BottomToTop();
+        var canvases = CanvasRegistry.For(engine).BottomToTop();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = canvases[i].Raycast(windowPoint);
@@ -128,15 +96,9 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    /// <summary>Lays out every canvas for the current window, so raycasts see this frame's positions.</summary>
-    public static void RefreshCanvases()
+    /// <summary>Lays out every canvas of <paramref name="engine"/> for its window, so raycasts see this frame's positions.</summary>
+    public static void RefreshCanvases(Engine engine)
     {
-        var engine = Engine.Current;
-        if (engine == null)
-        {
-            return;
-        }
-
         var fonts = engine.RenderBackend?.Fonts;
         var canvases = CanvasRegistry.For(engine).BottomToTop();
         for (var i = 0; i < canvases.Count; i++)
@@ -251,7 +213,7 @@ public sealed class EventSystem : Component
 
     protected override void OnEnable()
     {
-        var list = Systems.GetValue(SceneObject.Engine, _ => new List<EventSystem>());
+        var list = Registry(SceneObject.Engine).Systems;
         if (!list.Contains(this))
         {
             list.Add(this);
@@ -260,26 +222,23 @@ public sealed class EventSystem : Component
 
     protected override void OnDisable()
     {
-        if (Systems.TryGetValue(SceneObject.Engine, out var list))
-        {
-            list.Remove(this);
-        }
+        Registry(SceneObject.Engine).Systems.Remove(this);
 
         SetFocus((TextField?)null);
     }
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Current, this))
+        var engine = SceneObject.Engine;
+        if (!ReferenceEquals(For(engine), this))
         {
             return;
         }
 
-        var engine = SceneObject.Engine;
         var input = engine.Input;
-        RefreshCanvases();
+        RefreshCanvases(engine);
         var position = UIScreenSpace.PointerToWindow(input.PointerPosition, engine.ScreenHeight);
-        var hit = RaycastAll(position);
+        var hit = RaycastAll(engine, position);
         HoveredGraphic = hit;
         _data.Position = position;
         _data.Delta = position - _lastPosition;
@@ -507,7 +466,7 @@ public sealed class EventSystem : Component
                     continue;
                 }
 
-                var hit = RaycastAll(entry.Geometry.Center);
+                var hit = RaycastAll(SceneObject.Engine, entry.Geometry.Center);
                 if (hit != null && ReferenceEquals(FindHandler<Selectable>(hit.SceneObject), control))
                 {
                     _controlScratch.Add(control);
@@ -575,4 +534,6 @@ public sealed class EventSystem : Component
 
         return (canvas.SortOrder, -1);
     }
+
+    private static EventSystemRegistry Registry(Engine engine) => engine.Services.GetOrAdd(static () => new EventSystemRegistry());
 }

@@ -42,7 +42,7 @@ public sealed class Label : Graphic
     /// <summary>Width and height the text needs at <see cref="FontSize"/>, in layout units, wrapped at <paramref name="width"/> (0: no wrapping).</summary>
     public Vector2 PreferredSize(float width = 0)
     {
-        var metrics = Engine.Current?.RenderBackend?.Fonts ?? FallbackFontMetrics.Instance;
+        var metrics = (HasObject ? SceneObject.Engine.RenderBackend?.Fonts : null) ?? FallbackFontMetrics.Instance;
         var layout = new TextLayout();
         layout.Update(Text, new TextLayoutSettings(Font, FontSize, LineSpacing, TextAnchor.UpperLeft, width > 0 && Wrap, width, 0, RichText), metrics);
         return layout.Size;

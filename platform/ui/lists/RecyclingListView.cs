@@ -215,7 +215,7 @@ public sealed class RecyclingListView : ScrollView
             return Content;
         }
 
-        var obj = SceneObject.CreateUI("Content");
+        var obj = SceneObject.CreateUI(SceneObject.Engine, "Content");
         obj.Transform.SetParent(Transform, false);
         Content = obj.UIRect!;
         return Content;

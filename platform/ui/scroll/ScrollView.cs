@@ -123,7 +123,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         wanted = Elastic ? Rubber(wanted, max) : Vector2.Clamp(wanted, Vector2.Zero, max);
         var before = ScrollOffset;
         ScrollOffset = wanted;
-        var dt = Time.UnscaledDeltaTime;
+        var dt = SceneObject.Engine.Time.UnscaledDeltaTime;
         if (dt > 0)
         {
             _velocity = Vector2.Lerp(_velocity, (ScrollOffset - before) / dt, 0.5f);
@@ -176,7 +176,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (Content != null && !IsDragging)
         {
-            var dt = Time.UnscaledDeltaTime;
+            var dt = SceneObject.Engine.Time.UnscaledDeltaTime;
             var offset = ScrollOffset;
             var max = MaxOffset;
             if (_velocity != Vector2.Zero)

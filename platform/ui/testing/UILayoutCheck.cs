@@ -19,7 +19,7 @@ public static class UILayoutCheck
     public static IReadOnlyList<string> Problems(this HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        EventSystem.RefreshCanvases();
+        EventSystem.RefreshCanvases(host.Engine);
         var width = host.Engine.ScreenWidth;
         var height = host.Engine.ScreenHeight;
         var window = new RectF(0, 0, width, height);
@@ -50,7 +50,7 @@ public static class UILayoutCheck
                 continue;
             }
 
-            var covered = Coverer(control, shown, out var coverer);
+            var covered = Coverer(host.Engine, control, shown, out var coverer);
             if (covered && coverer == null)
             {
                 // Under a veil: the open window or dialog has the pointer.
@@ -92,13 +92,13 @@ public static class UILayoutCheck
     /// Hits the control at its centre and around it: true with no coverer when something that is not a
     /// control (a veil) is on top anywhere; true with the coverer when another control is on top.
     /// </summary>
-    private static bool Coverer(Selectable control, RectF shown, out Selectable? coverer)
+    private static bool Coverer(Engine engine, Selectable control, RectF shown, out Selectable? coverer)
     {
         coverer = null;
         ReadOnlySpan<(float X, float Y)> points = [(0.5f, 0.5f), (0.25f, 0.25f), (0.75f, 0.25f), (0.25f, 0.75f), (0.75f, 0.75f)];
         foreach (var (fx, fy) in points)
         {
-            var hit = EventSystem.RaycastAll(new Vector2(shown.X + (shown.Width * fx), shown.Y + (shown.Height * fy)));
+            var hit = EventSystem.RaycastAll(engine, new Vector2(shown.X + (shown.Width * fx), shown.Y + (shown.Height * fy)));
             var owner = hit == null ? null : EventSystem.FindHandler<Selectable>(hit.SceneObject);
             if (owner == null)
             {

@@ -48,7 +48,7 @@ public static class UITestSteps
     /// <summary>The centre of the element in input coordinates (window pixels, y upward).</summary>
     public static Vector2 PointerPositionOf(this HeadlessHost host, SceneObject element)
     {
-        EventSystem.RefreshCanvases();
+        EventSystem.RefreshCanvases(host.Engine);
         var center = WindowCenter(host, element);
         return UIScreenSpace.WindowToPointer(center, host.Engine.ScreenHeight);
     }
@@ -149,7 +149,7 @@ public static class UITestSteps
         if (expected != null)
         {
             var window = UIScreenSpace.PointerToWindow(pointer, host.Engine.ScreenHeight);
-            var hit = EventSystem.RaycastAll(window)?.SceneObject;
+            var hit = EventSystem.RaycastAll(host.Engine, window)?.SceneObject;
             if (hit == null || !(IsSelfOrAncestor(expected, hit) || IsSelfOrAncestor(hit, expected)))
             {
                 throw new InvalidOperationException($"Cannot click '{path}': at its centre the pointer hits {(hit == null ? "nothing" : $"'{hit.Name}'")}.");

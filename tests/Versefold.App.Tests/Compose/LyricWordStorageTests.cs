@@ -9,8 +9,8 @@ public sealed class LyricWordStorageTests : IDisposable
 
     public LyricWordStorageTests()
     {
-        SceneCatalog.Register("WordStorageSolo", _ => { });
-        SceneCatalog.Register("WordStorageTitle", _ => { });
+        _host.Engine.SceneCatalog.Register("WordStorageSolo", _ => { });
+        _host.Engine.SceneCatalog.Register("WordStorageTitle", _ => { });
     }
 
     public void Dispose() => _host.Dispose();

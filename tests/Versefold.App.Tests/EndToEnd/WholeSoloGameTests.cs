@@ -23,8 +23,8 @@ public sealed class WholeSoloGameTests
         await using var server = await RankingServer.StartAsync();
         await server.SeedAsync("solo", """{"author1":"先客","author2":"","lyric":"旧作や<br>誰かの句なり<br>秋の風","like":3,"date":5}""");
         using var game = new SoloGame();
-        RankingSceneBuilder.Register();
-        OwnWorksSceneBuilder.Register();
+        RankingSceneBuilder.Register(game.Engine);
+        OwnWorksSceneBuilder.Register(game.Engine);
         try
         {
             var host = game.Host;
@@ -75,8 +75,6 @@ public sealed class WholeSoloGameTests
         }
         finally
         {
-            SceneCatalog.Unregister(SceneNames.Ranking);
-            SceneCatalog.Unregister(SceneNames.OwnWorks);
             TreeDatabase.ResetDefault();
         }
     }

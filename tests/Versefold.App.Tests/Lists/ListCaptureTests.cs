@@ -25,8 +25,6 @@ public sealed class ListCaptureTests : IDisposable
 
     public void Dispose()
     {
-        SceneCatalog.Unregister(SceneNames.Ranking);
-        SceneCatalog.Unregister(SceneNames.OwnWorks);
         TreeDatabase.ResetDefault();
         Engine.Current = null;
         KeptCaptures.CopyFrom(_folder);
@@ -108,8 +106,8 @@ public sealed class ListCaptureTests : IDisposable
     {
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
         Engine.Current = engine;
-        RankingSceneBuilder.Register();
-        OwnWorksSceneBuilder.Register();
+        RankingSceneBuilder.Register(engine);
+        OwnWorksSceneBuilder.Register(engine);
         ShellScenes.Register(engine);
         return engine;
     }

@@ -26,10 +26,10 @@ internal sealed class ListsHost : IAsyncDisposable
     private ListsHost(RankingServer? server)
     {
         Server = server;
-        MobileAds.Client = new HouseAdClient();
-        RankingSceneBuilder.Register();
-        OwnWorksSceneBuilder.Register();
         Host = new HeadlessHost();
+        MobileAds.Set(Host.Engine, new HouseAdClient(Host.Engine));
+        RankingSceneBuilder.Register(Host.Engine);
+        OwnWorksSceneBuilder.Register(Host.Engine);
         ShellScenes.Register(Host.Engine);
     }
 
@@ -144,9 +144,6 @@ internal sealed class ListsHost : IAsyncDisposable
         }
 
         TreeDatabase.ResetDefault();
-        // The shell's own tests expect their placeholders for these names.
-        SceneCatalog.Unregister(SceneNames.Ranking);
-        SceneCatalog.Unregister(SceneNames.OwnWorks);
     }
 
     private static int FreePort()

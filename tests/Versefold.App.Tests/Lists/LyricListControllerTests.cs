@@ -177,6 +177,8 @@ public sealed class LyricListControllerTests
 
     private static LyricListController BuildList(ListsHost game)
     {
+        // A host made inside an async factory is not this flow's ambient engine: enter it.
+        Engine.Current = game.Host.Engine;
         var canvas = UiFactory.Canvas("ListCanvas", 0);
         var list = LyricListViewBuilder.Build(canvas, top: 100, bottom: 100);
         game.Host.RunFrame();

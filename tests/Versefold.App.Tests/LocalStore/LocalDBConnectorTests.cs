@@ -54,7 +54,7 @@ public sealed class LocalDBConnectorTests : IDisposable
         var connector = LocalDBConnector.I;
         Assert.Equal("LocalDBConnector", connector.SceneObject.Name);
 
-        SceneCatalog.Register("LocalStoreNext", _ => { });
+        _host.Engine.SceneCatalog.Register("LocalStoreNext", _ => { });
         _host.LoadScene("LocalStoreNext");
 
         Assert.True(connector.IsAlive());

@@ -14,9 +14,9 @@ public sealed class LyricResultViewTests : IDisposable
     private const string DuetTestScene = "Test.DuetResult";
     private readonly SoloGame _game = new();
 
-    static LyricResultViewTests()
+    public LyricResultViewTests()
     {
-        SceneCatalog.Register(DuetTestScene, _ =>
+        _game.Engine.SceneCatalog.Register(DuetTestScene, _ =>
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<CanvasScaler>();

@@ -17,18 +17,18 @@ public sealed class SceneLoaderTests : IDisposable
 
     private readonly ShellHost _shell = new();
 
-    static SceneLoaderTests()
+    public SceneLoaderTests()
     {
-        SceneCatalog.Register(ButtonScene, _ => BuildButton(fade: false));
-        SceneCatalog.Register(FadingButtonScene, _ => BuildButton(fade: true));
-        SceneCatalog.Register(AutoScene, _ =>
+        _shell.Engine.SceneCatalog.Register(ButtonScene, _ => BuildButton(fade: false));
+        _shell.Engine.SceneCatalog.Register(FadingButtonScene, _ => BuildButton(fade: true));
+        _shell.Engine.SceneCatalog.Register(AutoScene, _ =>
         {
             var loader = new SceneObject(nameof(AutoLoadScene)).AddComponent<AutoLoadScene>();
             loader._nextScene = Target;
             loader._waitTime = 1.5f;
         });
-        SceneCatalog.Register(Target, _ => new SceneObject("Target"));
-        SceneCatalog.Register(Elsewhere, _ => new SceneObject("Elsewhere"));
+        _shell.Engine.SceneCatalog.Register(Target, _ => new SceneObject("Target"));
+        _shell.Engine.SceneCatalog.Register(Elsewhere, _ => new SceneObject("Elsewhere"));
     }
 
     public void Dispose() => _shell.Dispose();

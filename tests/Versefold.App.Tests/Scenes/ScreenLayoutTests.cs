@@ -21,18 +21,13 @@ public sealed class ScreenLayoutTests : IDisposable
 
     public ScreenLayoutTests()
     {
-        RankingSceneBuilder.Register();
-        OwnWorksSceneBuilder.Register();
+        RankingSceneBuilder.Register(_game.Engine);
+        OwnWorksSceneBuilder.Register(_game.Engine);
     }
 
     private HeadlessHost Host => _game.Host;
 
-    public void Dispose()
-    {
-        _game.Dispose();
-        SceneCatalog.Unregister(SceneNames.Ranking);
-        SceneCatalog.Unregister(SceneNames.OwnWorks);
-    }
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(540, 960)]

@@ -97,7 +97,7 @@ public sealed class TitleSceneTests : IDisposable
     public void An_empty_entry_among_the_mode_buttons_is_skipped()
     {
         const string gapped = "Test.TitleWithEmptyButton";
-        SceneCatalog.Register(gapped, scene =>
+        Host.Engine.SceneCatalog.Register(gapped, scene =>
         {
             OutgameSceneBuilder.Build(scene);
             var controller = Engine.RequireCurrent().FindFirstObjectOfType<OutgameScene>()!;

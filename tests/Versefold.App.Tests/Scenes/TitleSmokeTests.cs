@@ -21,8 +21,6 @@ public sealed class TitleSmokeTests : IDisposable
     {
         Engine.Current = null;
         UserDataHolder.ReturedFromIngame = false;
-        Clipboard.Reset();
-        MobileAds.Client = new HouseAdClient();
         TreeDatabase.ResetDefault();
         KeptCaptures.CopyFrom(_folder);
 
@@ -33,7 +31,6 @@ public sealed class TitleSmokeTests : IDisposable
     public Task The_title_the_settings_window_the_dialog_and_a_placeholder_are_drawn_with_their_texts() => OwnProcess.RunAsync(async () =>
     {
         await using var server = await LoopbackServer.StartAsync("versefold-smoke-server-", rateLimit: true);
-        MobileAds.Client = new HouseAdClient();
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
         Engine.Current = engine;

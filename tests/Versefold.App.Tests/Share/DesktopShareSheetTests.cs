@@ -7,29 +7,28 @@ namespace Versefold.App.Tests.Share;
 public sealed class DesktopShareSheetTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("versefold-share-").FullName;
+    private readonly ClipboardService _clipboard = new();
     private readonly FixedClock _clock = new(new DateTime(2019, 5, 1, 12, 34, 56), TimeSpan.FromHours(9));
 
-    public DesktopShareSheetTests() => Clipboard.Reset();
-
+    
     private string Pictures => Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
 
     public void Dispose()
     {
-        Clipboard.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
     public void The_text_and_link_go_to_the_clipboard_and_dated_copies_never_replace_each_other()
     {
-        var sheet = new DesktopShareSheet(() => Pictures, _clock);
+        var sheet = new DesktopShareSheet(_clipboard, () => Pictures, _clock);
         var image = Picture("image.png", [1, 2, 3]);
 
         var first = sheet.Share("一句\n", "https://example.test/s", image);
         File.WriteAllBytes(image, [4, 5]);
         var second = sheet.Share("一句\n", "https://example.test/s", image);
 
-        Assert.Equal("一句\nhttps://example.test/s", Clipboard.GetText());
+        Assert.Equal("一句\nhttps://example.test/s", _clipboard.GetText());
         Assert.Equal(new ShareOutcome(true, Path.Combine(Pictures, "versefold-20190501-123456.png"), null), first);
         Assert.Equal(Path.Combine(Pictures, "versefold-20190501-123456-2.png"), second.SavedPicture);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(first.SavedPicture!));
@@ -40,7 +39,7 @@ public sealed class DesktopShareSheetTests : IDisposable
     [Fact]
     public void A_missing_picture_still_copies_the_text_and_says_what_is_missing()
     {
-        var sheet = new DesktopShareSheet(() => Pictures, _clock);
+        var sheet = new DesktopShareSheet(_clipboard, () => Pictures, _clock);
 
         var outcome = sheet.Share("一句\n", "https://example.test/s", Path.Combine(_folder, "none.png"));
 
@@ -48,7 +47,7 @@ public sealed class DesktopShareSheetTests : IDisposable
         Assert.Null(outcome.SavedPicture);
         Assert.Contains("none.png", outcome.Problem);
         Assert.False(Directory.Exists(Pictures));
-        Assert.Equal("一句\nhttps://example.test/s", Clipboard.GetText());
+        Assert.Equal("一句\nhttps://example.test/s", _clipboard.GetText());
     }
 
     [Fact]
@@ -56,14 +55,14 @@ public sealed class DesktopShareSheetTests : IDisposable
     {
         var blocked = Path.Combine(_folder, "blocked");
         File.WriteAllText(blocked, "a file where the folder should be");
-        var sheet = new DesktopShareSheet(() => Path.Combine(blocked, PicturesFolder.GameFolderName), _clock);
+        var sheet = new DesktopShareSheet(_clipboard, () => Path.Combine(blocked, PicturesFolder.GameFolderName), _clock);
 
         var outcome = sheet.Share("一句\n", "", Picture("image.png", [1]));
 
         Assert.True(outcome.TextCopied);
         Assert.Null(outcome.SavedPicture);
         Assert.NotNull(outcome.Problem);
-        Assert.Equal("一句\n", Clipboard.GetText());
+        Assert.Equal("一句\n", _clipboard.GetText());
         Assert.Equal(["blocked", "image.png"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
     }
 

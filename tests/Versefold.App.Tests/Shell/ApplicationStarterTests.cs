@@ -12,10 +12,10 @@ public sealed class ApplicationStarterTests
     private const string StarterScene = "Test.Starter";
     private const string OtherScene = "Test.Elsewhere";
 
-    static ApplicationStarterTests()
+    private static void Register(Engine engine)
     {
-        SceneCatalog.Register(StarterScene, _ => new SceneObject(nameof(ApplicationStarter)).AddComponent<ApplicationStarter>());
-        SceneCatalog.Register(OtherScene, _ => new SceneObject("Nothing"));
+        engine.SceneCatalog.Register(StarterScene, _ => new SceneObject(nameof(ApplicationStarter)).AddComponent<ApplicationStarter>());
+        engine.SceneCatalog.Register(OtherScene, _ => new SceneObject("Nothing"));
     }
 
     [Fact]
@@ -23,6 +23,7 @@ public sealed class ApplicationStarterTests
     {
         await using var server = await LoopbackServer.StartAsync("versefold-starter-", rateLimit: true);
         using var shell = new ShellHost();
+        Register(shell.Engine);
         ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
         shell.Engine.Settings.SetString(ServerAddress.SettingsKey, server.Address.ToString());
 
@@ -55,6 +56,7 @@ public sealed class ApplicationStarterTests
         await using var responder = healthAnswer is null ? null : new HealthResponder(healthAnswer);
         var address = responder?.Address ?? HealthResponder.ClosedAddress();
         using var shell = new ShellHost();
+        Register(shell.Engine);
         ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
         shell.Engine.Settings.SetString(ServerAddress.SettingsKey, address.ToString());
 
@@ -82,6 +84,7 @@ public sealed class ApplicationStarterTests
     public void A_check_that_never_answers_ends_the_wait_after_five_seconds_of_frame_time(float step)
     {
         using var shell = new ShellHost(answerCheck: false, step: step);
+        Register(shell.Engine);
         shell.Host.LoadScene(StarterScene);
 
         shell.Host.RunSeconds(ApplicationStarter.DependencyTimeOut - 0.2f);
@@ -96,6 +99,7 @@ public sealed class ApplicationStarterTests
     public void With_time_scale_zero_only_the_answer_ends_the_wait()
     {
         using var shell = new ShellHost(answerCheck: false);
+        Register(shell.Engine);
         shell.Host.LoadScene(StarterScene);
         Time.TimeScale = 0;
 
@@ -112,6 +116,7 @@ public sealed class ApplicationStarterTests
     public void Leaving_the_first_scene_early_still_initializes_the_store_before_the_next_scene_runs()
     {
         using var shell = new ShellHost(answerCheck: false);
+        Register(shell.Engine);
         var address = HealthResponder.ClosedAddress();
         shell.Engine.Settings.SetString(ServerAddress.SettingsKey, address.ToString());
         shell.Host.LoadScene(StarterScene);

@@ -15,8 +15,6 @@ internal sealed class ShellHost : IDisposable
     public ShellHost(bool answerCheck = true, float step = 1f / 60f)
     {
         ResetStatics();
-        Ads = new HouseAdClient();
-        MobileAds.Client = Ads;
         Check = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (answerCheck)
         {
@@ -25,6 +23,8 @@ internal sealed class ShellHost : IDisposable
 
         ApplicationStarter.DependencyCheck = _ => Check.Task;
         Host = new HeadlessHost(step);
+        Ads = new HouseAdClient(Host.Engine);
+        MobileAds.Set(Host.Engine, Ads);
         ShellScenes.Register(Host.Engine);
     }
 
@@ -61,7 +61,6 @@ internal sealed class ShellHost : IDisposable
     {
         UserDataHolder.ReturedFromIngame = false;
         ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
-        MobileAds.Client = new HouseAdClient();
         TreeDatabase.ResetDefault();
     }
 }

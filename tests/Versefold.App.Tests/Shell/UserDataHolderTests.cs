@@ -47,7 +47,7 @@ public sealed class UserDataHolderTests : IDisposable
     public void TheReturnFlagStartsLoweredAndOutlivesSceneChanges()
     {
         Assert.False(UserDataHolder.ReturedFromIngame);
-        SceneCatalog.Register("UserDataHolderTitle", _ => { });
+        _host.Engine.SceneCatalog.Register("UserDataHolderTitle", _ => { });
 
         UserDataHolder.ReturedFromIngame = true;
         _host.LoadScene("UserDataHolderTitle");

@@ -23,8 +23,8 @@ internal sealed class SoloGame : IDisposable
     public SoloGame()
     {
         Shell = new ShellHost();
-        SoloScene.Register();
-        PlatformShare.Sheet = Sheet;
+        SoloScene.Register(Shell.Engine);
+        PlatformShare.Set(Shell.Engine, Sheet);
     }
 
     public ShellHost Shell { get; }
@@ -85,9 +85,5 @@ internal sealed class SoloGame : IDisposable
     public void Dispose()
     {
         Shell.Dispose();
-        // The title's own tests expect the placeholder under this name.
-        SceneCatalog.Unregister(SoloScene.Name);
-        PlatformShare.Reset();
-        Clipboard.Reset();
     }
 }

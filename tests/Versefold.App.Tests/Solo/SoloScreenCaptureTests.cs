@@ -23,10 +23,6 @@ public sealed class SoloScreenCaptureTests : IDisposable
     public void Dispose()
     {
         Engine.Current = null;
-        // The title's own tests expect the placeholder under this name.
-        SceneCatalog.Unregister(SoloScene.Name);
-        PlatformShare.Reset();
-        Clipboard.Reset();
         KeepCaptures();
         Directory.Delete(_folder, recursive: true);
     }
@@ -38,10 +34,10 @@ public sealed class SoloScreenCaptureTests : IDisposable
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
         Engine.Current = engine;
         ShellScenes.Register(engine);
-        SoloScene.Register();
+        SoloScene.Register(engine);
         engine.Scenes.Load(SoloScene.Name);
         var pictures = Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
-        PlatformShare.Sheet = new DesktopShareSheet(() => pictures, TimeProvider.System);
+        PlatformShare.Set(engine, new DesktopShareSheet(Clipboard.For(engine), () => pictures, TimeProvider.System));
         var script = new CaptureScript(engine, _folder, pictures);
 
         DesktopHost.Run(engine, new DesktopHostOptions

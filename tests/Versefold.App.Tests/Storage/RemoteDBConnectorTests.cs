@@ -182,7 +182,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     {
         await using var server = await RankingServer.StartAsync();
         await server.SeedAsync("solo", Json("p", 1, 1));
-        SceneCatalog.Register("Elsewhere", _ => { });
+        _host.Engine.SceneCatalog.Register("Elsewhere", _ => { });
         var mainThread = Environment.CurrentManagedThreadId;
         int? answeredOn = null;
 
@@ -194,7 +194,6 @@ public sealed class RemoteDBConnectorTests : IDisposable
         Assert.Equal(mainThread, answeredOn);
         Assert.Same(connector, RemoteDBConnector.I);
         Assert.Equal("RemoteDBConnector", connector.SceneObject.Name);
-        SceneCatalog.Unregister("Elsewhere");
     }
 
     [Fact]

@@ -18,8 +18,6 @@ public sealed class EngineWindowTests : IDisposable
 
     public void Dispose()
     {
-        SceneCatalog.Unregister(SceneName);
-        Clipboard.Reset();
         Engine.Current = null;
         Captures.Keep(_folder);
         Directory.Delete(_folder, recursive: true);
@@ -61,7 +59,7 @@ public sealed class EngineWindowTests : IDisposable
     {
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
-        SceneCatalog.Register(SceneName, _ => BuildScene());
+        engine.SceneCatalog.Register(SceneName, _ => BuildScene());
         Engine.Current = engine;
         engine.Scenes.Load(SceneName);
         var png = Path.Combine(_folder, "ui.png");

@@ -18,8 +18,6 @@ public sealed class WindowInputTests : IDisposable
 
     public void Dispose()
     {
-        SceneCatalog.Unregister(SceneName);
-        Clipboard.Reset();
         Engine.Current = null;
         if (Directory.Exists(_folder))
         {
@@ -32,7 +30,7 @@ public sealed class WindowInputTests : IDisposable
     {
         var engine = new Engine(new DataPaths(_folder), new EngineLog(new LogCapture()));
         TextField? field = null;
-        SceneCatalog.Register(SceneName, _ => field = BuildField());
+        engine.SceneCatalog.Register(SceneName, _ => field = BuildField());
         Engine.Current = engine;
         engine.Scenes.Load(SceneName);
         var activeBeforeFocus = true;

@@ -19,7 +19,7 @@ internal static class TypingWindow
         var data = Path.Combine(Path.GetTempPath(), "versefold-typing-" + Environment.ProcessId);
         var engine = new Engine(new DataPaths(data), new EngineLog()) { TargetFrameRate = 60 };
         TextField? field = null;
-        SceneCatalog.Register("TypingWindow", _ => field = Build());
+        engine.SceneCatalog.Register("TypingWindow", _ => field = Build());
         Engine.Current = engine;
         engine.Scenes.Load("TypingWindow");
 

@@ -10,7 +10,9 @@ namespace Versefold.Platform.Tests.Ads;
 public sealed class HouseAdTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly HouseAdClient _client = new();
+    private readonly HouseAdClient _client;
+
+    public HouseAdTests() => _client = new HouseAdClient(_host.Engine);
 
     private static readonly string[] OneLineTips = HouseAdContent.Tips.Select(t => t.Replace("\n", string.Empty, StringComparison.Ordinal)).ToArray();
 

@@ -161,6 +161,62 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Ending_a_creation_batch_twice_neither_ends_the_outer_batch_nor_stops_batching_later()
+    {
+        var seen = new List<int>();
+        using (_host.Engine.BatchCreation())
+        {
+            var inner = _host.Engine.BatchCreation();
+            inner.Dispose();
+            inner.Dispose();
+            var early = new SceneObject("early").AddComponent<FieldReader>();
+            early.Seen = seen;
+            early.Value = 1;
+            Assert.Empty(seen);
+        }
+
+        using (_host.Engine.BatchCreation())
+        {
+            var later = new SceneObject("later").AddComponent<FieldReader>();
+            later.Seen = seen;
+            later.Value = 2;
+        }
+
+        Assert.Equal([1, 2], seen);
+    }
+
+    [Fact]
+    public void Starts_that_keep_adding_components_are_capped_with_a_warning_and_go_on_next_frame()
+    {
+        new SceneObject("breeder").AddComponent<Breeder>();
+        _host.RunFrame();
+        Assert.True(_host.Log.Contains(LogLevel.Warning, "Starts kept adding components"));
+        var born = _host.Engine.FindObjectsOfType<Breeder>().Length;
+        _host.RunFrame();
+        Assert.True(_host.Engine.FindObjectsOfType<Breeder>().Length > born);
+    }
+
+    [Fact]
+    public void Destructions_that_keep_asking_for_more_are_capped_with_a_warning()
+    {
+        var first = new SceneObject("first");
+        first.AddComponent<EndlessDestroyer>();
+        _host.Engine.Destroy(first);
+        _host.RunFrame();
+        Assert.True(_host.Log.Contains(LogLevel.Warning, "Destructions kept asking for more"));
+    }
+
+    [Fact]
+    public void Leaving_a_scene_whose_on_destroy_keeps_creating_objects_is_capped_with_a_warning()
+    {
+        _host.Engine.SceneCatalog.Register("Lifecycle.Haunted", _ => new SceneObject("ghost").AddComponent<Haunter>());
+        _host.Engine.SceneCatalog.Register("Lifecycle.Empty", _ => { });
+        _host.LoadScene("Lifecycle.Haunted");
+        _host.LoadScene("Lifecycle.Empty");
+        Assert.True(_host.Log.Contains(LogLevel.Warning, "OnDestroy handlers kept creating objects"));
+    }
+
+    [Fact]
     public void An_exception_in_update_is_logged_and_other_components_still_run()
     {
         _host.RethrowEngineExceptions = false;
@@ -234,5 +290,25 @@ public sealed class LifecycleTests : IDisposable
         public List<int> Seen { get; set; } = new();
 
         protected override void Awake() => Seen.Add(Value);
+    }
+
+    public sealed class Breeder : Component
+    {
+        protected override void Start() => new SceneObject("child").AddComponent<Breeder>();
+    }
+
+    public sealed class EndlessDestroyer : Component
+    {
+        protected override void OnDestroy()
+        {
+            var next = new SceneObject("next");
+            next.AddComponent<EndlessDestroyer>();
+            Destroy(next);
+        }
+    }
+
+    public sealed class Haunter : Component
+    {
+        protected override void OnDestroy() => new SceneObject("ghost").AddComponent<Haunter>();
     }
 }

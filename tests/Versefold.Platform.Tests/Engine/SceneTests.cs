@@ -8,8 +8,8 @@ public sealed class SceneTests : IDisposable
 
     public SceneTests()
     {
-        SceneCatalog.Register("SceneTests.A", _ => new SceneObject("in A"));
-        SceneCatalog.Register("SceneTests.B", _ => new SceneObject("in B"));
+        _host.Engine.SceneCatalog.Register("SceneTests.A", _ => new SceneObject("in A"));
+        _host.Engine.SceneCatalog.Register("SceneTests.B", _ => new SceneObject("in B"));
     }
 
     public void Dispose() => _host.Dispose();
@@ -61,7 +61,7 @@ public sealed class SceneTests : IDisposable
     public void Destroy_on_load_runs_on_destroy_of_the_old_scene_before_the_new_one_is_built()
     {
         var order = new List<string>();
-        SceneCatalog.Register("SceneTests.C", _ =>
+        _host.Engine.SceneCatalog.Register("SceneTests.C", _ =>
         {
             order.Add("build C");
             new SceneObject("c").AddComponent<DestroyRecorder>().Order = order;

@@ -19,7 +19,7 @@ public sealed class KeyboardNavigationTests
         var send = UITree.Button(canvas, "Send", new Vector2(0, 100), new Vector2(300, 100));
         var back = UITree.Button(canvas, "Back", new Vector2(0, -100), new Vector2(300, 100));
         host.RunFrame();
-        var system = EventSystem.Of(host.Engine)!;
+        var system = EventSystem.For(host.Engine)!;
 
         host.Click("Field");
         host.PressKey(KeyCode.Tab);

@@ -5,14 +5,15 @@ using Versefold.Platform.UI.Testing;
 
 namespace Versefold.Platform.Tests.UI;
 
-public sealed class SceneFlowTests : IDisposable
+public sealed class SceneFlowTests
 {
     private const string First = "UiFlowFirst";
     private const string Second = "UiFlowSecond";
 
-    public SceneFlowTests()
+    private static HeadlessHost NewHost()
     {
-        SceneCatalog.Register(First, _ =>
+        var host = new HeadlessHost();
+        host.Engine.SceneCatalog.Register(First, _ =>
         {
             UITree.Canvas("Back", sortOrder: -1);
             var canvas = UITree.Canvas();
@@ -20,7 +21,7 @@ public sealed class SceneFlowTests : IDisposable
             UITree.Rect(go.SceneObject, "Caption", Vector2.Zero, new Vector2(300, 120)).AddComponent<Label>().Text = "すすむ";
             go.OnClick.AddListener(() => Scenes.Load(Second));
         });
-        SceneCatalog.Register(Second, _ =>
+        host.Engine.SceneCatalog.Register(Second, _ =>
         {
             UITree.Canvas("Back", sortOrder: -1);
             var canvas = UITree.Canvas();
@@ -28,18 +29,13 @@ public sealed class SceneFlowTests : IDisposable
             var shown = UITree.Rect(canvas, "Shown", new Vector2(0, -200), new Vector2(500, 100)).AddComponent<Label>();
             field.OnEndEdit.AddListener(text => shown.Text = text);
         });
-    }
-
-    public void Dispose()
-    {
-        SceneCatalog.Unregister(First);
-        SceneCatalog.Unregister(Second);
+        return host;
     }
 
     [Fact]
     public void A_click_on_a_label_inside_a_button_loads_the_next_scene_where_the_ui_works_again()
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         host.LoadScene(First);
         Assert.Single(host.Engine.FindObjectsOfType<EventSystem>());
 

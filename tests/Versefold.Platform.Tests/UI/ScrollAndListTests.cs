@@ -135,7 +135,7 @@ public class ScrollAndListTests
         list.SetOffset(new Vector2(0, 200));
         host.RunFrame();
         var centre = cell.SceneObject.GetComponent<Image>()!.Geometry.Center;
-        Assert.Null(EventSystem.RaycastAll(centre));
+        Assert.Null(EventSystem.RaycastAll(host.Engine, centre));
         host.ClickAt(UIScreenSpace.WindowToPointer(centre, host.Engine.ScreenHeight));
         Assert.Equal(1, clicks);
     }

@@ -12,8 +12,8 @@ public sealed class RoutineUtilityTests : IDisposable
     public RoutineUtilityTests()
     {
         RoutineUtility.ResetForTests();
-        SceneCatalog.Register("RoutinesA", _ => new SceneObject("Scenery"));
-        SceneCatalog.Register("RoutinesB", _ => { });
+        _host.Engine.SceneCatalog.Register("RoutinesA", _ => new SceneObject("Scenery"));
+        _host.Engine.SceneCatalog.Register("RoutinesB", _ => { });
     }
 
     public void Dispose()

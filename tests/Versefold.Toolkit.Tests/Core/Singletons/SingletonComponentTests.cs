@@ -9,7 +9,7 @@ public sealed class SingletonComponentTests : IDisposable
     public SingletonComponentTests()
     {
         PlainSingleton.ResetForTests();
-        SceneCatalog.Register("SingletonComponentA", _ => { });
+        _host.Engine.SceneCatalog.Register("SingletonComponentA", _ => { });
     }
 
     public void Dispose() => _host.Dispose();
@@ -29,7 +29,7 @@ public sealed class SingletonComponentTests : IDisposable
     {
         PlainSingleton? first = null;
         PlainSingleton? again = null;
-        SceneCatalog.Register("SingletonComponentBuilder", _ =>
+        _host.Engine.SceneCatalog.Register("SingletonComponentBuilder", _ =>
         {
             first = PlainSingleton.Instance;
             again = PlainSingleton.Instance;

@@ -11,8 +11,8 @@ public sealed class SingletonTests : IDisposable
     {
         KeptService.Awaked = 0;
         KeptService.Destroyed = 0;
-        SceneCatalog.Register("SingletonA", _ => { });
-        SceneCatalog.Register("SingletonB", _ => { });
+        _host.Engine.SceneCatalog.Register("SingletonA", _ => { });
+        _host.Engine.SceneCatalog.Register("SingletonB", _ => { });
     }
 
     public void Dispose() => _host.Dispose();
@@ -91,7 +91,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void ASceneWithItsOwnCopyOfAKeptServiceLosesThatComponentButKeepsItsObject()
     {
-        SceneCatalog.Register("SingletonWithCopy", _ =>
+        _host.Engine.SceneCatalog.Register("SingletonWithCopy", _ =>
         {
             var holder = new SceneObject("Holder");
             holder.AddComponent<KeptService>();
@@ -143,7 +143,7 @@ public sealed class SingletonTests : IDisposable
     public void UseInsideASceneBuilderStillKeepsTheService()
     {
         KeptService? built = null;
-        SceneCatalog.Register("SingletonBuilder", _ => built = KeptService.I);
+        _host.Engine.SceneCatalog.Register("SingletonBuilder", _ => built = KeptService.I);
 
         _host.LoadScene("SingletonBuilder");
         _host.LoadScene("SingletonA");
