@@ -64,13 +64,20 @@ public sealed class ScreenLayoutTests : IDisposable
         Host.RunSeconds(1);
         Check("solo input");
 
+        _game.Type("古池や");
+        Host.Click(SoloScene.BackButtonName);
+        Host.RunSeconds(1);
+        Check("solo, asking before leaving");
+        Host.Click(SoloScene.StayButtonName);
+        Host.RunSeconds(1);
+
         _game.Send();
         Host.RunSeconds(1);
         Check("solo, empty-line dialog");
         Host.Click("CloseButton");
         Host.RunSeconds(1);
 
-        _game.Compose();
+        _game.Compose(first: string.Empty);
         Host.RunSeconds(1);
         Check("solo result");
 
