@@ -6,6 +6,8 @@ set -euo pipefail
 versefold_packages=(
   fonts-ipaexfont-mincho   # poems (TrueType; the window cannot read .ttc collections)
   fonts-ipaexfont-gothic   # UI
+  fonts-ipamj-mincho fonts-hanazono  # fallback ideographs: the CJK extension planes (𠮷, 𩸽), as .ttf outlines
+  fonts-symbola            # fallback symbols and emoji in outline form (the colour emoji font is bitmaps the window cannot draw)
   fontconfig               # fc-list, the fallback font search
   libegl1 libegl-mesa0 libgl1-mesa-dri libgles2  # offscreen GL (SDL's offscreen driver on Mesa's EGL)
   libgl1 libglx-mesa0      # GL in an X window

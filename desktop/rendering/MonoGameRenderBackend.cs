@@ -344,14 +344,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var font = _fonts.Get(c.Font, c.FontSize, out var scale);
         var b = c.Bounds;
         var scaleVector = new XnaVector2(scale, scale);
+        var text = FontStashMetrics.Composed(c.Text);
         if (c.Rotation == 0f)
         {
-            font.DrawText(_batch, c.Text, new XnaVector2(b.X, b.Y), ToXna(c.Color), 0f, XnaVector2.Zero, scaleVector);
+            font.DrawText(_batch, text, new XnaVector2(b.X, b.Y), ToXna(c.Color), 0f, XnaVector2.Zero, scaleVector);
             return;
         }
 
         var local = new XnaVector2((c.Origin.X - b.X) / scale, (c.Origin.Y - b.Y) / scale);
-        font.DrawText(_batch, c.Text, new XnaVector2(c.Origin.X, c.Origin.Y), ToXna(c.Color), c.Rotation, local, scaleVector);
+        font.DrawText(_batch, text, new XnaVector2(c.Origin.X, c.Origin.Y), ToXna(c.Color), c.Rotation, local, scaleVector);
     }
 
     private void EnsureFrameTarget()

@@ -16,7 +16,7 @@ public sealed class Canvas : Component, IDrawCollector
     private IFontMetrics _fonts = FallbackFontMetrics.Instance;
 
     /// <summary>Colour of the ring around a button that has the keyboard focus.</summary>
-    public static readonly DrawColor FocusRingColor = DrawColor.FromHex("#B7352A");
+    public static readonly DrawColor FocusRingColor = DrawColor.FromHex("#222222");
 
     /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
     public int SortOrder { get; set; }
@@ -125,14 +125,14 @@ public sealed class Canvas : Component, IDrawCollector
 
         if (EventSystem.For(SceneObject.Engine)?.FocusRingIn(this) is { } ring)
         {
-            DrawRing(list, ring, Math.Max(2f, 4f * ScaleFactor));
+            DrawRing(list, ring, Math.Max(2f, 3f * ScaleFactor));
         }
     }
 
     private static void DrawRing(DrawList list, RectF box, float width)
     {
-        // Just outside the control, so its own edge stays visible.
-        var outer = new RectF(box.X - width, box.Y - width, box.Width + (2 * width), box.Height + (2 * width));
+        // A line's width away from the control, so its own edge and face stay as they are.
+        var outer = new RectF(box.X - (2 * width), box.Y - (2 * width), box.Width + (4 * width), box.Height + (4 * width));
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Y, outer.Width, width), Color = FocusRingColor });
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Bottom - width, outer.Width, width), Color = FocusRingColor });
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Y + width, width, outer.Height - (2 * width)), Color = FocusRingColor });
