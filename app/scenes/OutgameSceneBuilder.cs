@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -27,6 +28,7 @@ public static class OutgameSceneBuilder
     {
         var canvas = UiFactory.Canvas("OutgameCanvas", AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
+        screen.AddComponent<WidthLimit>();
         var group = screen.AddComponent<CanvasGroup>();
         UiFactory.Fill(screen, AppLook.Paper);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -17,6 +18,7 @@ internal static class ScreenFrame
     {
         var canvas = UiFactory.Canvas(canvasName, AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
+        screen.AddComponent<WidthLimit>();
         var group = screen.AddComponent<CanvasGroup>();
         UiFactory.Fill(screen, AppLook.Paper);
         return (screen, group);

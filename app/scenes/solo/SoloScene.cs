@@ -1,6 +1,7 @@
 using System.Numerics;
 using Versefold.App.Compose;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -50,6 +51,7 @@ public static class SoloScene
         UiFactory.Fill(UiFactory.Filled(canvas, "Background"), AppLook.Paper);
 
         var input = UiFactory.Filled(canvas, InputViewName, 0, AppLook.BannerRoom, 0, 0);
+        input.AddComponent<WidthLimit>();
         var group = input.AddComponent<CanvasGroup>();
 
         var heading = UiFactory.Placed(input, "Heading", new Vector2(0.5f, 1), new Vector2(600, 90), new Vector2(0, -150));
