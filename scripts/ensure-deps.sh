@@ -16,9 +16,11 @@ versefold_packages=(
 )
 
 versefold_ensure_packages() {
-  local missing=()
+  local missing=() installed
+  # One query for all of them: a start with everything in place costs a few milliseconds.
+  installed=$(dpkg-query -W -f='${Package} ${Status}\n' "$@" 2>/dev/null | awk '/ install ok installed$/ {print $1}' || true)
   for p in "$@"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    [[ $'\n'"$installed"$'\n' == *$'\n'"$p"$'\n'* ]] || missing+=("$p")
   done
   [ ${#missing[@]} -eq 0 ] && return 0
   echo "Installing Debian packages: ${missing[*]}"
@@ -43,4 +45,5 @@ versefold_ensure_dotnet() {
 versefold_test_packages=(
   redis-server   # the scale-out tests start their own
   xvfb xdotool   # typing into a real window
+  x11-utils      # xprop: the window's title properties
 )

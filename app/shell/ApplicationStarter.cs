@@ -46,6 +46,7 @@ public sealed class ApplicationStarter : Component
     protected override void Start()
     {
         StartRoutine(StartUp());
+        WatchEmbeddedServer(SceneObject.Engine);
     }
 
     protected override void OnDestroy()
@@ -90,7 +91,6 @@ public sealed class ApplicationStarter : Component
 
         _remoteInitialized = true;
         RemoteDBConnector.I.Initialize();
-        WatchEmbeddedServer(engine);
     }
 
     /// <summary>With the embedded default, a kept watch starts a server of our own whenever none answers any more.</summary>

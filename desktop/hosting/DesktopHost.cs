@@ -288,8 +288,8 @@ public sealed class DesktopHost : Game
             var fit = Math.Min(1f, Math.Min(area.W * DisplayShare / width, area.H * DisplayShare / height));
             if (fit < 1f)
             {
-                width = Math.Max(1, (int)(width * fit));
-                height = Math.Max(1, (int)(height * fit));
+                width = Math.Max(1, (int)MathF.Round(width * fit));
+                height = Math.Max(1, (int)MathF.Round(height * fit));
                 _graphics.PreferredBackBufferWidth = width;
                 _graphics.PreferredBackBufferHeight = height;
                 _graphics.ApplyChanges();
