@@ -17,7 +17,7 @@ public sealed class XWindowPlacementTests : IDisposable
     {
         using var x = new XSession("800x1100x24");
         var result = Path.Combine(_folder, "places.txt");
-        var (window, ready) = x.StartWindow($"{PlacementWindow.Argument} \"{result}\" 30 40");
+        var (window, ready) = x.StartWindow($"{PlacementWindow.Argument} \"{result}\" 30 40", cLocale: true);
 
         // 750 × 1334 does not fit a screen 1100 high: the shape is kept at 90 % of its height.
         var size = ready.Split(' ');

@@ -25,11 +25,14 @@ internal sealed class XSession : IDisposable
 
     public Process Server { get; }
 
-    /// <summary>Starts this test assembly as a window program with <paramref name="arguments"/> and waits for its "ready" line.</summary>
-    public (Process Window, string Ready) StartWindow(string arguments)
+    /// <summary>
+    /// Starts this test assembly as a window program with <paramref name="arguments"/> and waits for its "ready"
+    /// line; with <paramref name="cLocale"/> under the C locale many machines run with.
+    /// </summary>
+    public (Process Window, string Ready) StartWindow(string arguments, bool cLocale = false)
     {
         var self = typeof(Program).Assembly.Location;
-        var window = Start("dotnet", $"exec \"{self}\" {arguments}", Display, cLocale: true);
+        var window = Start("dotnet", $"exec \"{self}\" {arguments}", Display, cLocale);
         var ready = window.StandardOutput.ReadLineAsync();
         if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result?.StartsWith("ready", StringComparison.Ordinal) != true)
         {
