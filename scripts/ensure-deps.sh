@@ -13,6 +13,7 @@ versefold_packages=(
   libgl1 libglx-mesa0      # GL in an X window
   libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxfixes3  # loaded by SDL for an X window
   libsdl2-2.0-0            # MonoGame ships its own SDL, this is a fallback
+  libmecab2 mecab-ipadic-utf8  # reads kanji for the mora count (without them the count is marked 約)
 )
 
 versefold_ensure_packages() {

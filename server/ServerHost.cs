@@ -1,6 +1,9 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Versefold.Server.Hosting;
+using Versefold.Server.Rooms;
+using Versefold.Server.Moderation;
+using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -29,6 +32,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The ranking store, for maintenance and seeding in-process; its writes reach readers at once.</summary>
     public IRankingStore Store { get; }
 
+    /// <summary>The duet rooms of this node.</summary>
+    public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
+
     /// <summary>The SQLite file of the ranking.</summary>
     public string DatabasePath => _store.DatabasePath;
 
@@ -37,11 +43,14 @@ public sealed class ServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
+        // A bad list is the operator's to fix: say which line before anything listens.
+        var words = SeasonWordList.Load(options.PromptsFile ?? SeasonWordList.ShippedPath);
+        var blockList = BlockList.Load(options.BlockListFile ?? BlockList.ShippedPath);
         var store = SqliteRankingStore.OpenInFolder(dataDirectory);
         WebApplication? app = null;
         try
         {
-            app = Build(options, store);
+            app = Build(options, store, words, blockList);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -84,7 +93,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -116,18 +125,25 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
+        builder.Services.AddRooms(options.Rooms);
+        builder.Services.AddSingleton(words);
+        builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
-            services.GetRequiredService<ILogger<TreeService>>()));
+            services.GetRequiredService<ILogger<TreeService>>(),
+            blockList));
 
         var app = builder.Build();
         app.UseErrorBoundary();
-        // Only writes are limited; reads skip the limiter entirely.
-        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method), static writes => writes.UseRateLimiter());
+        // Only writes are limited; reads skip the limiter entirely. The room hub limits its own calls.
+        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method) && !RoomServiceExtensions.IsRoomRequest(context), static writes => writes.UseRateLimiter());
         app.UseTree();
         app.UseRouting();
         app.MapHealth();
+        app.MapRooms();
+        app.MapPrompts();
         app.MapFallback(static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -29,4 +29,15 @@ public sealed class ServerOptions
 
     /// <summary>Least level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The duet rooms' settings ("Server:Rooms:...").</summary>
+    public Rooms.RoomServiceOptions Rooms { get; set; } = new();
+    /// <summary>The season word list of the daily prompt; null means the list shipped beside the server.</summary>
+    public string? PromptsFile { get; set; }
+
+    /// <summary>The clock of the prompt's day; null means the system clock. Tests set a fixed one.</summary>
+    public TimeProvider? Clock { get; set; }
+
+    /// <summary>The words no post or name may hold; null means the list shipped beside the server.</summary>
+    public string? BlockListFile { get; set; }
 }

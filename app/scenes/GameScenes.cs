@@ -10,6 +10,8 @@ public static class GameScenes
     {
         // The features' own screens first: the shell fills in placeholders only for names left free.
         SoloScene.Register(engine);
+        Duet.DuetScene.Register(engine);
+        Theme.ThemeScene.Register(engine);
         Ranking.RankingSceneBuilder.Register(engine);
         OwnWorks.OwnWorksSceneBuilder.Register(engine);
         ShellScenes.Register(engine);

@@ -65,6 +65,8 @@ public static class OutgameSceneBuilder
         var left = Arrow(frame, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(2, 0));
         left.SceneObject.SetActive(false);
 
+        var theme = Theme.ThemeTitleButton.Build(screen, group);
+
         var window = SettingWindowBuilder.Build();
 
         var controller = new SceneObject(nameof(OutgameScene)).AddComponent<OutgameScene>();
@@ -74,7 +76,7 @@ public static class OutgameSceneBuilder
         controller._settingButton = settingButton;
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
-        controller._buttons = buttons;
+        controller._buttons = [.. buttons, theme];
     }
 
     private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)

@@ -40,7 +40,7 @@ public static class SettingWindowBuilder
         field.LimitUnit = CharacterLimitUnit.Utf16Units;
         var underline = UiFactory.Placed(fieldObject, "Underline", new Vector2(0.5f, 0), new Vector2(0, 3), Vector2.Zero, new Vector2(0.5f, 0));
         underline.UIRect!.AnchorMin = new Vector2(0, 0);
-        underline.UIRect.AnchorMax = new Vector2(1, 0);
+        underline.UIRect!.AnchorMax = new Vector2(1, 0);
         UiFactory.Fill(underline, AppLook.Line);
 
         var hint = UiFactory.Band(face, "Hint", 1, 40, -428);

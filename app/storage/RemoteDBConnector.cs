@@ -19,6 +19,9 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
 
     private const string RootKey = "ranking";
 
+    // The server's answer to a post holding a word of its block list.
+    private const int BlockedWordStatus = 422;
+
     private bool _initialized;
 
     /// <summary>The ranking server's address: <c>VERSEFOLD_SERVER</c>, else the settings, else the local default.</summary>
@@ -54,8 +57,11 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     }
 
     /// <summary>Posts <paramref name="entity"/> under a new key of its table; the result says whether the write succeeded.</summary>
-    /// <remarks>An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.</remarks>
-    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    /// <remarks>
+    /// An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.
+    /// <paramref name="blockedCallback"/> runs (on a worker thread, before the result) when the server refused a word of the poem or a name.
+    /// </remarks>
+    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null, Action? blockedCallback = null)
     {
         try
         {
@@ -72,9 +78,21 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 ["like"] = entity.Like,
                 ["date"] = entity.TimeStamp,
             };
+            if (!string.IsNullOrEmpty(entity.Prompt))
+            {
+                record["prompt"] = entity.Prompt;
+            }
             var log = CurrentLog();
             root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record })
-                .ContinueWith(write => Report(write, resultCallback, log), TaskScheduler.Default);
+                .ContinueWith(write =>
+                {
+                    if (write.Exception?.GetBaseException() is DatabaseException { StatusCode: BlockedWordStatus })
+                    {
+                        blockedCallback.Call();
+                    }
+
+                    Report(write, resultCallback, log);
+                }, TaskScheduler.Default);
         }
         catch (ArgumentException e)
         {
@@ -175,7 +193,8 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             && TryText(snapshot, "author2", out var author2)
             && TryText(snapshot, "lyric", out var lyric)
             && snapshot.Child("like").Value is long like
-            && snapshot.Child("date").Value is long date)
+            && snapshot.Child("date").Value is long date
+            && TryText(snapshot, "prompt", out var prompt))
         {
             return new FireRankingEntity
             {
@@ -186,6 +205,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 TimeStamp = date,
                 Mode = LyricMode.Solo,
                 ColumnKey = snapshot.Key ?? string.Empty,
+                Prompt = prompt,
             };
         }
         log.Warning("なんか変なのきた");

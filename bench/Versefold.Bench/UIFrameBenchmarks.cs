@@ -29,7 +29,7 @@ public class UIFrameBenchmarks
             var obj = SceneObject.CreateUI($"E{i}");
             obj.Transform.SetParent(group.Transform, false);
             obj.UIRect!.AnchoredPosition = new Vector2((i % 10 * 60) - 300, (i / 10 % 20 * 60) - 600);
-            obj.UIRect.SizeDelta = new Vector2(50, 50);
+            obj.UIRect!.SizeDelta = new Vector2(50, 50);
             switch (i % 4)
             {
                 case 0:

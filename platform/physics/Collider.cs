@@ -25,9 +25,9 @@ public abstract class Collider : Component
 
     internal abstract bool OverlapsSphere(Vector3 center, float radius);
 
-    protected override void OnEnable() => SceneObject.Engine.Physics.Register(this);
+    protected override void OnEnable() => PhysicsWorld.For(SceneObject.Engine).Register(this);
 
-    protected override void OnDisable() => SceneObject.Engine.Physics.Unregister(this);
+    protected override void OnDisable() => PhysicsWorld.For(SceneObject.Engine).Unregister(this);
 
     internal static Vector3 ClosestPoint((Vector3 Min, Vector3 Max) box, Vector3 point) => Vector3.Clamp(point, box.Min, box.Max);
 

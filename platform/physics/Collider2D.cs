@@ -23,9 +23,9 @@ public abstract class Collider2D : Component
 
     internal abstract bool OverlapsCircle(Vector2 center, float radius);
 
-    protected override void OnEnable() => SceneObject.Engine.Physics.Register(this);
+    protected override void OnEnable() => PhysicsWorld.For(SceneObject.Engine).Register(this);
 
-    protected override void OnDisable() => SceneObject.Engine.Physics.Unregister(this);
+    protected override void OnDisable() => PhysicsWorld.For(SceneObject.Engine).Unregister(this);
 
     internal static bool BoxesOverlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y;

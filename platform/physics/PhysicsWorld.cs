@@ -8,7 +8,7 @@ namespace Versefold.Platform.Collision;
 /// in which at least one side is a trigger, and raises enter (new pair), stay (still overlapping)
 /// and exit (apart, disabled or destroyed) on the enabled components of both objects.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IFrameStep
 {
     private const int Enter = 0;
     private const int Stay = 1;
@@ -23,9 +23,27 @@ public sealed class PhysicsWorld
     private Dictionary<long, (Collider2D A, Collider2D B)> _nextContacts2D = new();
     private int _nextId;
 
-    internal PhysicsWorld(Engine engine)
+    private PhysicsWorld(Engine engine)
     {
         _engine = engine;
+    }
+
+    /// <summary>The trigger volumes of <paramref name="engine"/>, hooked into its frame the first time they are asked for.</summary>
+    public static PhysicsWorld For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(() =>
+        {
+            var world = new PhysicsWorld(engine);
+            engine.AddFrameStep(FrameStage.BeforeUpdate, world);
+            return world;
+        });
+    }
+
+    void IFrameStep.Run() => Step();
+
+    void IFrameStep.Reset()
+    {
     }
 
     /// <summary>Enabled 3D colliders on active objects whose object's layer is in <paramref name="mask"/> and that touch the sphere.</summary>
@@ -182,10 +200,23 @@ public sealed class PhysicsWorld
         var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            var c = components[i];
-            if (c.IsActiveAndEnabled)
+            if (components[i] is not ITriggerHandler handler || !components[i].IsActiveAndEnabled)
             {
-                c.RunTrigger(kind, other);
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case Enter: handler.OnTriggerEnter(other); break;
+                    case Stay: handler.OnTriggerStay(other); break;
+                    default: handler.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                components[i].Report(e, "OnTrigger");
             }
         }
     }
@@ -195,10 +226,23 @@ public sealed class PhysicsWorld
         var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            var c = components[i];
-            if (c.IsActiveAndEnabled)
+            if (components[i] is not ITriggerHandler2D handler || !components[i].IsActiveAndEnabled)
             {
-                c.RunTrigger2D(kind, other);
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case Enter: handler.OnTriggerEnter2D(other); break;
+                    case Stay: handler.OnTriggerStay2D(other); break;
+                    default: handler.OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                components[i].Report(e, "OnTrigger2D");
             }
         }
     }

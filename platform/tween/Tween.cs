@@ -20,7 +20,7 @@ public abstract class Tween : IWaitInstruction
         Duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         _target = target;
         // A tween runs in its target's engine; one without a target in the engine at work.
-        Runner = (EngineOf(target) ?? Engine.RequireCurrent()).Tweens;
+        Runner = TweenRunner.For(EngineOf(target) ?? Engine.RequireCurrent());
         CreatedFrame = Runner.Engine.Time.FrameCount;
         Runner.Add(this);
     }

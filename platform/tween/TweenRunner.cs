@@ -2,13 +2,25 @@ using Versefold.Platform.Core;
 namespace Versefold.Platform.Tweening;
 
 /// <summary>Steps the running tweens of an engine once a frame, after the routines.</summary>
-public sealed class TweenRunner
+public sealed class TweenRunner : IFrameStep
 {
     private readonly List<Tween> _tweens = new(64);
 
-    internal TweenRunner(Engine engine)
+    private TweenRunner(Engine engine)
     {
         Engine = engine;
+    }
+
+    /// <summary>The tweens of <paramref name="engine"/>, hooked into its frame the first time they are asked for.</summary>
+    public static TweenRunner For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(() =>
+        {
+            var runner = new TweenRunner(engine);
+            engine.AddFrameStep(FrameStage.AfterRoutines, runner);
+            return runner;
+        });
     }
 
     /// <summary>Tweens playing on their own (not inside a sequence).</summary>
@@ -34,6 +46,10 @@ public sealed class TweenRunner
     internal void Add(Tween tween) => _tweens.Add(tween);
 
     internal void Remove(Tween tween) => _tweens.Remove(tween);
+
+    void IFrameStep.Run() => Step();
+
+    void IFrameStep.Reset() => Clear();
 
     internal void Step()
     {

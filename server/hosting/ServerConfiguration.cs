@@ -14,6 +14,8 @@ public static class ServerConfiguration
         ["--rate-limit"] = "Server:RateLimitEnabled",
         ["--cache"] = "Server:CacheQueries",
         ["--log-level"] = "Server:MinimumLogLevel",
+        ["--prompts"] = "Server:PromptsFile",
+        ["--block-list"] = "Server:BlockListFile",
     };
 
     /// <summary>The options for a command line.</summary>

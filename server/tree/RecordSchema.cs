@@ -32,7 +32,7 @@ public static class RecordSchema
             return false;
         }
 
-        string? author1 = null, author2 = null, lyric = null;
+        string? author1 = null, author2 = null, lyric = null, prompt = null;
         long? like = null, date = null;
         foreach (var field in value.EnumerateObject())
         {
@@ -48,6 +48,7 @@ public static class RecordSchema
                 "lyric" => TryText(where, field, MaxLyricLength, out lyric, out error),
                 "like" => TryInteger(where, field, out like, out error),
                 "date" => TryInteger(where, field, out date, out error),
+                "prompt" when table == "theme" => TryPrompt(where, field, out prompt, out error),
                 _ => Fail(TreeError.Invalid($"{where}: unknown field '{TreePath.Shorten(field.Name)}'"), out error),
             };
             if (!ok)
@@ -69,12 +70,12 @@ public static class RecordSchema
             return false;
         }
 
-        create = new CreateRecord(table, key, Serialize(author1!, author2, lyric!, like.Value, date!.Value), like.Value, date.Value);
+        create = new CreateRecord(table, key, Serialize(author1!, author2, lyric!, like.Value, date!.Value, prompt), like.Value, date.Value);
         return true;
     }
 
     /// <summary>The canonical JSON text of a record, fields in a fixed order.</summary>
-    public static string Serialize(string author1, string? author2, string lyric, long like, long date)
+    public static string Serialize(string author1, string? author2, string lyric, long like, long date, string? prompt = null)
     {
         using var stream = new MemoryStream(256);
         using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = Encoder }))
@@ -89,6 +90,11 @@ public static class RecordSchema
             writer.WriteString("lyric", lyric);
             writer.WriteNumber("like", like);
             writer.WriteNumber("date", date);
+            if (prompt is not null)
+            {
+                writer.WriteString("prompt", prompt);
+            }
+
             writer.WriteEndObject();
         }
 
@@ -122,6 +128,21 @@ public static class RecordSchema
         }
 
         return true;
+    }
+
+    // A poem of the daily prompt names its day; only the "theme" table has the field.
+    private static bool TryPrompt(string where, JsonProperty field, out string? prompt, out TreeError? error)
+    {
+        prompt = null;
+        error = null;
+        if (field.Value.ValueKind == JsonValueKind.String && Prompts.PromptId.TryParse(field.Value.GetString(), out _))
+        {
+            prompt = field.Value.GetString();
+            return true;
+        }
+
+        error = TreeError.Invalid($"{where}: prompt must be the prompt's day as yyyy-MM-dd");
+        return false;
     }
 
     private static bool TryInteger(string where, JsonProperty field, out long? number, out TreeError? error)

@@ -19,6 +19,7 @@ public sealed class TreeService
 
     private readonly ConcurrentDictionary<string, RankingQuery> _knownQueries = new(StringComparer.Ordinal);
     private readonly IRankingStore _store;
+    private readonly Moderation.BlockList? _blockList;
     private readonly QueryCache? _cache;
     private readonly ILogger<TreeService> _logger;
 
@@ -26,8 +27,9 @@ public sealed class TreeService
     /// Creates the service over a store; the cache is optional, and when given, the store must
     /// invalidate it on writes (<see cref="CacheInvalidatingStore"/>).
     /// </summary>
-    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger)
+    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger, Moderation.BlockList? blockList = null)
     {
+        _blockList = blockList;
         _store = store;
         _cache = cache;
         _logger = logger;
@@ -139,6 +141,11 @@ public sealed class TreeService
             if (writes.Count == 0)
             {
                 return TreeResponse.Ok("{}");
+            }
+
+            if (_blockList is not null && Moderation.BlockedWordCheck.Check(_blockList, writes.Select(w => w.Write)) is { } blocked)
+            {
+                return Refuse(rawPath, blocked);
             }
 
             var outcome = await _store.ApplyAsync(writes.Select(w => w.Write).ToList(), ct).ConfigureAwait(false);

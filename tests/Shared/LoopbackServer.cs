@@ -19,16 +19,18 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Address => Host.Address;
 
-    public static async Task<LoopbackServer> StartAsync(string folderPrefix, bool rateLimit = false)
+    public static async Task<LoopbackServer> StartAsync(string folderPrefix, bool rateLimit = false, Action<ServerOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        var host = await ServerHost.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDirectory = folder,
             RateLimitEnabled = rateLimit,
             MinimumLogLevel = LogLevel.Warning,
-        });
+        };
+        configure?.Invoke(options);
+        var host = await ServerHost.StartAsync(options);
         return new LoopbackServer(host, folder);
     }
 

@@ -1,2 +1,3 @@
-// Singletons, the routine host and the message bus are static: tests of this assembly run one at a time.
+// SingletonComponent's registry, RoutineUtility's registry and host, the message bus and the toolkit's
+// random source are process-wide by design: tests of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

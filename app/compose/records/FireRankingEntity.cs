@@ -24,6 +24,9 @@ public struct FireRankingEntity
     /// <summary>The record's child key in the tree; empty until posted.</summary>
     public string ColumnKey;
 
+    /// <summary>The day of the daily prompt a "theme" poem answers ("yyyy-MM-dd"); tree key "prompt"; empty otherwise.</summary>
+    public string Prompt;
+
     /// <summary>An empty record: empty texts, no likes, table <see cref="LyricMode.Solo"/>.</summary>
     public FireRankingEntity()
     {
@@ -34,5 +37,6 @@ public struct FireRankingEntity
         TimeStamp = 0;
         Mode = LyricMode.Solo;
         ColumnKey = string.Empty;
+        Prompt = string.Empty;
     }
 }

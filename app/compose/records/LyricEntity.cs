@@ -23,6 +23,12 @@ public class LyricEntity : EntityBase
     /// <summary>Seconds count of the save (<see cref="TimeUtil.CurrentSeconds"/>).</summary>
     public long TimeStamp { get; set; }
 
+    /// <summary>The day of the daily prompt the poem answers ("yyyy-MM-dd"); absent (and not stored) for a poem without one.</summary>
+    public string? PromptId { get; set; }
+
+    /// <summary>The prompt's season word, kept so the poem shows it offline; absent without a prompt.</summary>
+    public string? PromptWord { get; set; }
+
     /// <inheritdoc/>
     public override string TableName => "lyrics";
 

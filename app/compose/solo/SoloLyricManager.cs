@@ -1,4 +1,5 @@
 using Versefold.App.Ads;
+using Versefold.App.Compose.Theme;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.Platform.Core;
@@ -20,6 +21,9 @@ public sealed class SoloLyricManager : Component
     /// <summary>Shown when a line is empty.</summary>
     public const string EmptyLineMessage = "空欄が\nあるので埋めて\nさあどうぞ";
 
+    /// <summary>Shown when the ranking refused a word of the poem or of the player's name.</summary>
+    public const string BlockedWordMessage = "投稿できない\nことばが\n含まれています";
+
     /// <summary>Seconds between the send and the start of the reveal.</summary>
     public const float RevealDelay = 0.2f;
 
@@ -38,6 +42,9 @@ public sealed class SoloLyricManager : Component
 
     private int _sentFrame = -1;
     private bool _leaving;
+
+    // Set by the prompt scene: the poem then answers the prompt shown and goes to the "theme" table.
+    internal ThemePromptView? _prompt;
 
     protected override void Awake()
     {
@@ -185,6 +192,8 @@ public sealed class SoloLyricManager : Component
         return true;
     }
 
+    private Versefold.Server.Prompts.DailyPrompt? CurrentPrompt => _prompt.IsAlive() ? _prompt!.Current : null;
+
     private void LocalSave()
     {
         var words = LyricWordStorage.I;
@@ -196,6 +205,8 @@ public sealed class SoloLyricManager : Component
             PartnerName = string.Empty,
             Date = TimeUtil.GetTimeStamp("yyyy-MM-dd HH:mm", false),
             TimeStamp = TimeUtil.CurrentSeconds,
+            PromptId = CurrentPrompt?.Id,
+            PromptWord = CurrentPrompt?.Word.Word,
         };
         LocalDBConnector.I.Insert(entity);
     }
@@ -209,9 +220,11 @@ public sealed class SoloLyricManager : Component
             Lyric = LyricWordStorage.I.AppendedLyric,
             Like = 0,
             TimeStamp = TimeUtil.CurrentSeconds,
-            Mode = LyricMode.Solo,
+            Mode = CurrentPrompt is null ? LyricMode.Solo : LyricMode.Theme,
             ColumnKey = string.Empty,
+            Prompt = CurrentPrompt?.Id ?? string.Empty,
         };
-        RemoteDBConnector.I.InsertRanking(entity);
+        var engine = SceneObject.Engine;
+        RemoteDBConnector.I.InsertRanking(entity, blockedCallback: () => engine.RunOnMainThread(() => GlobalDialog.I.Show(BlockedWordMessage, null)));
     }
 }

@@ -19,6 +19,7 @@ public sealed class RankingCellView : LyricCellView
     // Set by the cell template.
     internal Button? _rankingButton;
     internal SceneObject? _liked;
+    internal Label? _rank;
 
     private RankingLyricModel? _model;
 
@@ -51,10 +52,22 @@ public sealed class RankingCellView : LyricCellView
         SetText(Labels.Date, TimeUtil.GetTimeStampBySecnods(entity.TimeStamp));
         Labels.Like.SetActive(entity.Like >= 0);
         _liked?.SetActive(model.Liked);
+        ShowRank(model.Rank);
         if (entity.Like >= 0)
         {
             SetText(Labels.Like, entity.Like.ToString(CultureInfo.InvariantCulture) + LikeWord);
         }
+    }
+
+    private void ShowRank(int rank)
+    {
+        if (_rank == null)
+        {
+            return;
+        }
+
+        _rank.SceneObject.SetActive(rank > 0);
+        _rank.Text = rank > 0 ? KanjiNumeral.Of(rank) : string.Empty;
     }
 
     /// <summary>Makes the like button call <paramref name="onTap"/> with the entry shown, then mark it liked.</summary>

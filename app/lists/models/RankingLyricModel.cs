@@ -19,6 +19,9 @@ public sealed class RankingLyricModel : ScrollModelBase
 
     public string UserKey { get; set; } = string.Empty;
 
+    /// <summary>The entry's place in the likes order, from 1; 0 in a list by date, which shows none.</summary>
+    public int Rank { get; set; }
+
     /// <summary>The player has liked this entry on this screen.</summary>
     public bool Liked { get; set; }
 }

@@ -29,6 +29,7 @@ public sealed class RankingScene : Component
     internal Button? _sortButton;
     internal Label? _sortText;
     internal SceneLoadButton? _return;
+    internal Versefold.App.Scenes.Theme.ThemeRankingPanel? _themePanel;
 
     private bool _connecting;
     private LyricMode _selectedMode;
@@ -78,6 +79,14 @@ public sealed class RankingScene : Component
         }
 
         _sortButton?.OnClick.AddListener(OnSort);
+        _themePanel?.OnDayRequested = yesterday =>
+        {
+            if (!_connecting && _selectedMode == LyricMode.Theme)
+            {
+                _themePanel.ShowYesterday(yesterday);
+                RefreshScroll(LyricMode.Theme, _sortType);
+            }
+        };
     }
 
     private static string GetSortText(DBSortType sort) => sort switch
@@ -112,6 +121,8 @@ public sealed class RankingScene : Component
             tab?.SwitchSelected(tab.ModeTab == mode);
         }
 
+        _themePanel?.SetShown(mode == LyricMode.Theme);
+
         RefreshScroll(mode, _sortType);
     }
 
@@ -122,7 +133,9 @@ public sealed class RankingScene : Component
             return;
         }
 
-        var key = CacheKey(mode, sort);
+        // A prompt's poems are kept per day: yesterday's list is another list.
+        var theme = mode == LyricMode.Theme ? _themePanel : null;
+        var key = theme?.CacheKey(sort) ?? CacheKey(mode, sort);
         if (_modelCache.TryGetValue(key, out var cached))
         {
             _scrollController?.Initialize(cached);
@@ -130,10 +143,16 @@ public sealed class RankingScene : Component
         }
 
         _connecting = true;
-        RemoteDBConnector.I.GetRankingList(mode, entries => OnList(mode, key, entries), OnTimeOut, sort, ListCount);
+        if (theme != null)
+        {
+            theme.Read(sort, ListCount, entries => OnList(mode, sort, key, entries), OnTimeOut);
+            return;
+        }
+
+        RemoteDBConnector.I.GetRankingList(mode, entries => OnList(mode, sort, key, entries), OnTimeOut, sort, ListCount);
     }
 
-    private void OnList(LyricMode mode, string key, List<FireRankingEntity> entries)
+    private void OnList(LyricMode mode, DBSortType sort, string key, List<FireRankingEntity> entries)
     {
         Log.Info("ランキング一覧取得終了:" + mode);
         if (!this.IsAlive())
@@ -151,7 +170,8 @@ public sealed class RankingScene : Component
         {
             foreach (var entry in entries)
             {
-                list.Add(new RankingLyricModel(entry, mode));
+                // Places count in the likes order only; a list by date shows none.
+                list.Add(new RankingLyricModel(entry, mode) { Rank = sort == DBSortType.Like ? list.Count + 1 : 0 });
             }
         }
 

@@ -80,8 +80,14 @@ public static class LyricCellTemplates
         UiFactory.Text(UiFactory.Filled(stamped, "Glyph"), SealGlyph, 56, font: FontFace.Poem, color: AppLook.Card);
         stamped.SetActive(false);
 
+        var rank = UiFactory.Placed(face, "Rank", Vector2.One, new Vector2(220, 44), new Vector2(-Inset - 74, -192), new Vector2(0.5f, 1));
+        var rankLabel = UiFactory.Text(rank, string.Empty, 38, TextAnchor.MiddleCenter, FontFace.Poem, AppLook.Accent);
+        rankLabel.Wrap = false;
+        rank.SetActive(false);
+
         cell._rankingButton = button;
         cell._liked = stamped;
+        cell._rank = rankLabel;
         return cell.SceneObject;
     }
 
@@ -100,7 +106,7 @@ public static class LyricCellTemplates
     {
         var card = UiFactory.Filled(root, "Card");
         card.UIRect!.OffsetMin = new Vector2(0, 10);
-        card.UIRect.OffsetMax = new Vector2(0, -10);
+        card.UIRect!.OffsetMax = new Vector2(0, -10);
         var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line, 2);
         face.AddComponent<RectMask>();
         return face;

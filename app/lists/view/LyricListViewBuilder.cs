@@ -16,7 +16,7 @@ public static class LyricListViewBuilder
         ArgumentNullException.ThrowIfNull(parent);
         var listObject = UiFactory.Filled(parent, ListName);
         listObject.UIRect!.OffsetMin = new System.Numerics.Vector2(side, bottom);
-        listObject.UIRect.OffsetMax = new System.Numerics.Vector2(-side, -top);
+        listObject.UIRect!.OffsetMax = new System.Numerics.Vector2(-side, -top);
         // The scroll view needs a graphic to catch drags between cells.
         UiFactory.Fill(listObject, new Platform.Core.Rendering.DrawColor(0, 0, 0, 0), raycastTarget: true);
         listObject.AddComponent<RectMask>();

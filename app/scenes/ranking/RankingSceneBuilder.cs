@@ -15,6 +15,7 @@ public static class RankingSceneBuilder
     [
         ("SoloTab", "ひとりで", LyricMode.Solo),
         ("DuetTab", "ふたりで", LyricMode.Duet),
+        ("ThemeTab", "お題", LyricMode.Theme),
     ];
 
     public const string SortButtonName = "SortButton";
@@ -35,10 +36,10 @@ public static class RankingSceneBuilder
         for (var i = 0; i < Tabs.Count; i++)
         {
             var (name, caption, mode) = Tabs[i];
-            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 222), -192)));
+            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 160), -192)));
         }
 
-        var sortObject = UiFactory.Placed(screen, SortButtonName, Vector2.One, new Vector2(230, 84), new Vector2(-32, -192), Vector2.One);
+        var sortObject = UiFactory.Placed(screen, SortButtonName, Vector2.One, new Vector2(200, 84), new Vector2(-32, -192), Vector2.One);
         var sortButton = UiFactory.Button(sortObject, string.Empty, AppLook.BodySize - 2);
         var sortText = sortObject.GetComponentInChildren<Label>()!;
 
@@ -53,11 +54,12 @@ public static class RankingSceneBuilder
         controller._sortButton = sortButton;
         controller._sortText = sortText;
         controller._return = loader;
+        controller._themePanel = Theme.ThemeRankingPanel.Attach(screen, list, 300);
     }
 
     private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)
     {
-        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(210, 84), position, new Vector2(0, 1));
+        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(150, 84), position, new Vector2(0, 1));
         var face = UiFactory.Framed(tabObject, RankingTab.IdleFace, AppLook.Ink, 2);
         var label = UiFactory.Text(UiFactory.Filled(face, "Caption"), caption, AppLook.BodySize, font: FontFace.Ui);
         var button = tabObject.AddComponent<Button>();

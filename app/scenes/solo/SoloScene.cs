@@ -2,6 +2,7 @@ using System.Numerics;
 using Versefold.App.Compose;
 using Versefold.App.Shell;
 using Versefold.App.Shell.Layout;
+using Versefold.App.Compose.Mora;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -134,12 +135,14 @@ public static class SoloScene
         field.PlaceholderText = example;
         field.CharacterLimit = limit;
         field.LimitUnit = CharacterLimitUnit.CodePoints;
+        MoraCountLabel.Attach(hintRow, field, index == 1 ? 7 : 5);
 
-        // How much of the line's room is used, turning vermilion when it is full.
-        var countRow = UiFactory.Placed(input, FieldNames[index] + CountSuffix, new Vector2(0.5f, 1), new Vector2(600, 44), new Vector2(0, top));
-        UiFactory.Text(countRow, string.Empty, AppLook.SmallSize, TextAnchor.MiddleRight, color: AppLook.SoftInk);
+        // How much of the line's room is used, under the field's right end, turning vermilion when it is full.
+        var countRow = UiFactory.Placed(input, FieldNames[index] + CountSuffix, new Vector2(0.5f, 1), new Vector2(600, 30), new Vector2(0, top - 158));
+        UiFactory.Text(countRow, string.Empty, AppLook.SmallSize - 4, TextAnchor.MiddleRight, color: AppLook.SoftInk);
         var counter = countRow.AddComponent<TextFieldCounter>();
         counter.Field = field;
+        counter.Format = "{0}/{1}字";
         counter.NormalColor = AppLook.SoftInk;
         counter.LimitColor = AppLook.Accent;
         return field;

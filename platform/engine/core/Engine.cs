@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using Versefold.Platform.Collision;
 using Versefold.Platform.Core.Input;
 using Versefold.Platform.Core.Rendering;
-using Versefold.Platform.Tweening;
 
 namespace Versefold.Platform.Core;
 
@@ -25,6 +23,8 @@ public sealed class Engine
     private readonly DrawCollectorList _collectors;
     private readonly CaptureQueue _captures;
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<IFrameStep> _beforeUpdate = new();
+    private readonly List<IFrameStep> _afterRoutines = new();
     private int _screenWidth = 540;
     private int _screenHeight = 960;
 
@@ -38,8 +38,6 @@ public sealed class Engine
         Settings = new SettingsStore(Paths.SettingsFile, Log);
         Layers = new LayerTable();
         Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner(this);
-        Physics = new PhysicsWorld(this);
         _lifecycle = new LifecycleScheduler(this);
         _destructions = new DestructionQueue(this, _lifecycle);
         _collectors = new DrawCollectorList(this);
@@ -84,11 +82,7 @@ public sealed class Engine
 
     public RoutineRunner Routines { get; }
 
-    public TweenRunner Tweens { get; }
-
-    public PhysicsWorld Physics { get; }
-
-    /// <summary>This game's services: the UI's event system, the clipboard, the online and ad clients.</summary>
+    /// <summary>This game's services: tweens, physics, the UI's event system, the clipboard, the online and ad clients.</summary>
     public EngineServices Services { get; } = new();
 
     public IRenderBackend? RenderBackend { get; set; }
@@ -139,10 +133,10 @@ public sealed class Engine
             DrainMainThreadQueue();
             Resources.CompletePending();
             _lifecycle.StartPending();
-            Physics.Step();
+            RunSteps(_beforeUpdate);
             _lifecycle.RunUpdates();
             Routines.Step();
-            Tweens.Step();
+            RunSteps(_afterRoutines);
             _lifecycle.RunLateUpdates();
             Draw();
             EndOfFrame();
@@ -231,6 +225,17 @@ public sealed class Engine
 
     public void RemoveDrawCollector(IDrawCollector collector) => _collectors.Remove(collector);
 
+    /// <summary>Hooks a module (tweens, physics) into every frame at <paramref name="stage"/>, after those added before.</summary>
+    public void AddFrameStep(FrameStage stage, IFrameStep step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var list = stage == FrameStage.BeforeUpdate ? _beforeUpdate : _afterRoutines;
+        if (!list.Contains(step))
+        {
+            list.Add(step);
+        }
+    }
+
     /// <summary>Destroys every object now (kept ones too), drops routines and tweens, and writes the settings.</summary>
     public void Shutdown()
     {
@@ -242,7 +247,11 @@ public sealed class Engine
             return true;
         });
         Routines.Clear();
-        Tweens.Clear();
+        foreach (var step in _beforeUpdate.Concat(_afterRoutines))
+        {
+            step.Reset();
+        }
+
         _captures.Clear();
         while (_mainThreadQueue.TryDequeue(out _))
         {
@@ -286,6 +295,14 @@ public sealed class Engine
     {
         _destructions.DestroyAllExceptKept(_objects);
         CompactLists();
+    }
+
+    private static void RunSteps(List<IFrameStep> steps)
+    {
+        for (var i = 0; i < steps.Count; i++)
+        {
+            steps[i].Run();
+        }
     }
 
     private void DrainMainThreadQueue()

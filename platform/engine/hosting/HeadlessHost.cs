@@ -1,7 +1,8 @@
 namespace Versefold.Platform.Core;
 
 /// <summary>
-/// Runs an engine without a window, a fixed step per frame, in a fresh temporary data folder.
+/// Runs an engine without a window, a fixed step per frame, in a fresh temporary data folder (or a
+/// given one, which is kept: a game process of its own in a test).
 /// An exception caught by the engine during a frame is thrown again at the end of that frame
 /// (unless <see cref="RethrowEngineExceptions"/> is off), so faults do not hide in the log.
 /// </summary>
@@ -9,9 +10,10 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<Exception> _caught = new();
     private readonly RollingFileLogSink _fileSink;
+    private readonly bool _ownsFolder;
     private bool _disposed;
 
-    public HeadlessHost(float step = 1f / 60f)
+    public HeadlessHost(float step = 1f / 60f, string? dataPath = null)
     {
         if (!(step > 0f) || float.IsInfinity(step))
         {
@@ -19,7 +21,8 @@ public sealed class HeadlessHost : IDisposable
         }
 
         StepSeconds = step;
-        DataPath = Path.Combine(Path.GetTempPath(), "versefold-headless", Guid.NewGuid().ToString("N"));
+        _ownsFolder = dataPath is null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "versefold-headless", Guid.NewGuid().ToString("N"));
         var paths = new DataPaths(DataPath);
         Log = new LogCapture();
         _fileSink = new RollingFileLogSink(paths.LogFile);
@@ -42,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds per frame.</summary>
     public float StepSeconds { get; }
 
-    /// <summary>The temporary data folder, deleted by <see cref="Dispose"/>.</summary>
+    /// <summary>The data folder; a temporary one is deleted by <see cref="Dispose"/>.</summary>
     public string DataPath { get; }
 
     public ManualInputSource Input { get; }
@@ -136,7 +139,10 @@ public sealed class HeadlessHost : IDisposable
             }
 
             _fileSink.Dispose();
-            TryDeleteFolder();
+            if (_ownsFolder)
+            {
+                TryDeleteFolder();
+            }
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     {
         try
         {
-            PngWriter.WriteSolid(pngPath, ScreenWidth, ScreenHeight, 0xF5, 0xEF, 0xE3);
+            PngEncoder.WriteSolid(pngPath, ScreenWidth, ScreenHeight, 0xF5, 0xEF, 0xE3);
             Captures.Add(pngPath);
             return true;
         }

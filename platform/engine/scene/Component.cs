@@ -1,5 +1,4 @@
 using System.Collections;
-using Versefold.Platform.Collision;
 
 namespace Versefold.Platform.Core;
 
@@ -167,40 +166,6 @@ public abstract class Component
 
     internal void RunOnDestroy() => Guard(nameof(OnDestroy), static c => c.OnDestroy());
 
-    internal void RunTrigger(int kind, Collider other)
-    {
-        try
-        {
-            switch (kind)
-            {
-                case 0: OnTriggerEnter(other); break;
-                case 1: OnTriggerStay(other); break;
-                default: OnTriggerExit(other); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Report(e, "OnTrigger");
-        }
-    }
-
-    internal void RunTrigger2D(int kind, Collider2D other)
-    {
-        try
-        {
-            switch (kind)
-            {
-                case 0: OnTriggerEnter2D(other); break;
-                case 1: OnTriggerStay2D(other); break;
-                default: OnTriggerExit2D(other); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Report(e, "OnTrigger2D");
-        }
-    }
-
     protected virtual void Awake()
     {
     }
@@ -229,30 +194,6 @@ public abstract class Component
     {
     }
 
-    protected virtual void OnTriggerEnter(Collider other)
-    {
-    }
-
-    protected virtual void OnTriggerStay(Collider other)
-    {
-    }
-
-    protected virtual void OnTriggerExit(Collider other)
-    {
-    }
-
-    protected virtual void OnTriggerEnter2D(Collider2D other)
-    {
-    }
-
-    protected virtual void OnTriggerStay2D(Collider2D other)
-    {
-    }
-
-    protected virtual void OnTriggerExit2D(Collider2D other)
-    {
-    }
-
     private void Guard(string callback, Action<Component> call)
     {
         try
@@ -265,6 +206,7 @@ public abstract class Component
         }
     }
 
-    private void Report(Exception e, string callback) =>
+    /// <summary>Logs a callback failure of this component the way the engine logs its own callbacks.</summary>
+    internal void Report(Exception e, string callback) =>
         _sceneObject?.Engine.ReportException(e, $"{GetType().Name}.{callback} on '{_sceneObject.Name}'");
 }

@@ -1,5 +1,3 @@
-using Versefold.Platform.UI;
-
 namespace Versefold.Platform.Core;
 
 /// <summary>
@@ -13,23 +11,23 @@ public sealed class SceneObject
 
     /// <summary>A plain object in the active scene of <see cref="Engine.Current"/> (for app code inside a frame).</summary>
     public SceneObject(string name)
-        : this(Engine.RequireCurrent(), name, ui: false)
+        : this(Engine.RequireCurrent(), name, new Transform())
     {
     }
 
-    /// <summary>An object in the active scene of <see cref="Engine.Current"/> (for app code inside a frame).</summary>
-    public SceneObject(string name, bool ui)
-        : this(Engine.RequireCurrent(), name, ui)
+    /// <summary>A plain object in the active scene of <paramref name="engine"/>.</summary>
+    public SceneObject(Engine engine, string name)
+        : this(engine, name, new Transform())
     {
     }
 
-    /// <summary>An object in the active scene of <paramref name="engine"/>.</summary>
-    public SceneObject(Engine engine, string name, bool ui = false)
+    /// <summary>An object with the given kind of transform (the UI makes its rectangles this way).</summary>
+    internal SceneObject(Engine engine, string name, Transform transform)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
         Name = name ?? string.Empty;
-        Transform = ui ? new UIRect() : new Transform();
+        Transform = transform;
         Transform.Attach(this);
         Scene = Engine.Scenes.ActiveScene;
         ActiveSelfFlag = true;
@@ -43,9 +41,6 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     public Transform Transform { get; }
-
-    /// <summary>The transform as a UI rectangle, or null for a plain object.</summary>
-    public UIRect? UIRect => Transform as UIRect;
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
@@ -79,12 +74,6 @@ public sealed class SceneObject
     internal bool DestroyRequested { get; set; }
 
     internal List<Component> ComponentList => _components;
-
-    /// <summary>A new object with a UI rectangle as its transform.</summary>
-    public static SceneObject CreateUI(string name) => new(name, ui: true);
-
-    /// <summary>A UI object (with a <see cref="UI.UIRect"/>) in <paramref name="engine"/>.</summary>
-    public static SceneObject CreateUI(Engine engine, string name) => new(engine, name, ui: true);
 
     /// <summary>Shows or hides this object and, through the hierarchy, everything below it.</summary>
     public void SetActive(bool active)

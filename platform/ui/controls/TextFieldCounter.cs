@@ -14,6 +14,9 @@ public sealed class TextFieldCounter : Component
 
     public TextField? Field { get; set; }
 
+    /// <summary>The text shown: {0} the count, {1} the limit.</summary>
+    public string Format { get; set; } = "{0}/{1}";
+
     public DrawColor NormalColor { get; set; } = DrawColor.FromHex("#6B645A");
 
     public DrawColor LimitColor { get; set; } = DrawColor.FromHex("#B7352A");
@@ -36,7 +39,9 @@ public sealed class TextFieldCounter : Component
 
         _shownCount = count;
         _shownLimit = limit;
-        label.Text = limit > 0 ? $"{count}/{limit}" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.Text = limit > 0
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, count, limit)
+            : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         label.Color = field.IsAtLimit ? LimitColor : NormalColor;
     }
 }

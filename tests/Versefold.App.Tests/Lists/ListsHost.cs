@@ -40,10 +40,10 @@ internal sealed class ListsHost : IAsyncDisposable
     public string ActiveScene => Host.Engine.Scenes.ActiveScene.Name;
 
     /// <summary>A game whose ranking is the real server.</summary>
-    public static async Task<ListsHost> WithServerAsync()
+    public static async Task<ListsHost> WithServerAsync(Action<Versefold.Server.ServerOptions>? configure = null)
     {
         TreeDatabase.ResetDefault();
-        return new ListsHost(await RankingServer.StartAsync());
+        return new ListsHost(await RankingServer.StartAsync(configure));
     }
 
     /// <summary>A game whose ranking address refuses connections (nothing listens there).</summary>

@@ -10,7 +10,7 @@ public sealed class DesktopShareSheetTests : IDisposable
     private readonly ClipboardService _clipboard = new();
     private readonly FixedClock _clock = new(new DateTime(2019, 5, 1, 12, 34, 56), TimeSpan.FromHours(9));
 
-    
+
     private string Pictures => Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
 
     public void Dispose()

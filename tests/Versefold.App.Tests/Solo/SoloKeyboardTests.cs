@@ -151,13 +151,13 @@ public sealed class SoloKeyboardTests : IDisposable
         var count = Host.FindUI<Label>(SoloScene.FieldNames[0] + SoloScene.CountSuffix);
         _game.Type("古池や");
         Host.RunFrame();
-        Assert.Equal("3/10", count.Text);
+        Assert.Equal("3/10字", count.Text);
         Assert.Equal(AppLook.SoftInk, count.Color);
 
         Type("𠮷𠮷𠮷𠮷𠮷𠮷𠮷𠮷");
         Host.RunFrame();
         Assert.Equal("古池や𠮷𠮷𠮷𠮷𠮷𠮷𠮷", Field(0).Text);
-        Assert.Equal("10/10", count.Text);
+        Assert.Equal("10/10字", count.Text);
         Assert.Equal(AppLook.Accent, count.Color);
     }
 }

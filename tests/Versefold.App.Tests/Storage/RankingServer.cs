@@ -20,8 +20,8 @@ internal sealed class RankingServer : IAsyncDisposable
     /// <summary>A client of its own, to look at what the connector wrote.</summary>
     public TreeDatabase Database { get; }
 
-    public static async Task<RankingServer> StartAsync() =>
-        new(await LoopbackServer.StartAsync("versefold-ranking-"));
+    public static async Task<RankingServer> StartAsync(Action<ServerOptions>? configure = null) =>
+        new(await LoopbackServer.StartAsync("versefold-ranking-", configure: configure));
 
     /// <summary>Stores a record as given, past the rules, under a new generated key; returns the key.</summary>
     public async Task<string> SeedAsync(string table, string json)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kx.UI;
 using Versefold.Platform.Core;
+using Versefold.Platform.UI;
 
 namespace Versefold.App.Tests.Transitions;
 

@@ -1,6 +1,7 @@
 using Kx.UI;
 using Versefold.App.Shell.Transitions;
 using Versefold.Platform.Graph;
+using Versefold.Platform.UI;
 
 namespace Versefold.App.Tests.Transitions;
 

@@ -113,7 +113,7 @@ public sealed class EngineWindowTests : IDisposable
 
         var paper = Child(canvas, "Paper", Vector2.Zero, Vector2.Zero);
         paper.UIRect!.AnchorMin = Vector2.Zero;
-        paper.UIRect.AnchorMax = Vector2.One;
+        paper.UIRect!.AnchorMax = Vector2.One;
         paper.AddComponent<Image>().Color = DrawColor.FromHex("#F5EFE3");
 
         var title = Child(canvas, "Title", new Vector2(0, 517), new Vector2(700, 100));
@@ -147,7 +147,7 @@ public sealed class EngineWindowTests : IDisposable
         var obj = SceneObject.CreateUI(name);
         obj.Transform.SetParent(parent.Transform, false);
         obj.UIRect!.AnchoredPosition = position;
-        obj.UIRect.SizeDelta = size;
+        obj.UIRect!.SizeDelta = size;
         return obj;
     }
 

@@ -23,7 +23,7 @@ public sealed class DrawPathTests : IDisposable
     public void Once_glyphs_and_textures_are_cached_a_frame_allocates_nothing_and_images_load_once() => OwnProcess.Run(() =>
     {
         var pngPath = Path.Combine(_folder, "accent.png");
-        SolidPng.Write(pngPath, 8, 8, 0xB7, 0x35, 0x2A);
+        PngEncoder.WriteSolid(pngPath, 8, 8, 0xB7, 0x35, 0x2A);
         var image = new FileImageSource(pngPath, 8, 8);
         var broken = new FileImageSource(Path.Combine(_folder, "missing.png"), 8, 8);
         var list = BusyList(image, broken);

@@ -44,7 +44,7 @@ public sealed class SideBySideTests
 
         var tween = mover.Transform.MoveLocal(new Vector3(10, 0, 0), 0.5f);
         var sequence = Tweens.Sequence().Append(mover.Transform.ScaleTo(2f, 0.5f));
-        Assert.Equal(0, b.Engine.Tweens.ActiveCount);
+        Assert.Equal(0, TweenRunner.For(b.Engine).ActiveCount);
         a.RunSeconds(0.6f);
 
         Assert.True(tween.IsComplete);

@@ -107,20 +107,20 @@ public sealed class PhysicsTests : IDisposable
         return (o, log.Entries);
     }
 
-    public sealed class TriggerLog : Component
+    public sealed class TriggerLog : Component, ITriggerHandler, ITriggerHandler2D
     {
         public List<string> Entries { get; } = new();
 
-        protected override void OnTriggerEnter(Collider other) => Entries.Add($"enter {other.Name}");
+        public void OnTriggerEnter(Collider other) => Entries.Add($"enter {other.Name}");
 
-        protected override void OnTriggerStay(Collider other) => Entries.Add($"stay {other.Name}");
+        public void OnTriggerStay(Collider other) => Entries.Add($"stay {other.Name}");
 
-        protected override void OnTriggerExit(Collider other) => Entries.Add($"exit {other.Name}");
+        public void OnTriggerExit(Collider other) => Entries.Add($"exit {other.Name}");
 
-        protected override void OnTriggerEnter2D(Collider2D other) => Entries.Add($"enter2D {other.Name}");
+        public void OnTriggerEnter2D(Collider2D other) => Entries.Add($"enter2D {other.Name}");
 
-        protected override void OnTriggerStay2D(Collider2D other) => Entries.Add($"stay2D {other.Name}");
+        public void OnTriggerStay2D(Collider2D other) => Entries.Add($"stay2D {other.Name}");
 
-        protected override void OnTriggerExit2D(Collider2D other) => Entries.Add($"exit2D {other.Name}");
+        public void OnTriggerExit2D(Collider2D other) => Entries.Add($"exit2D {other.Name}");
     }
 }

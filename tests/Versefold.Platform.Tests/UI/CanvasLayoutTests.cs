@@ -20,12 +20,12 @@ public class CanvasLayoutTests
         var canvas = UITree.Canvas();
         var panel = UITree.Rect(canvas, "Panel", Vector2.Zero, Vector2.Zero);
         panel.UIRect!.AnchorMin = new Vector2(0, 0.5f);
-        panel.UIRect.AnchorMax = new Vector2(1, 1);
-        panel.UIRect.OffsetMin = new Vector2(50, 0);
-        panel.UIRect.OffsetMax = new Vector2(-50, -100);
+        panel.UIRect!.AnchorMax = new Vector2(1, 1);
+        panel.UIRect!.OffsetMin = new Vector2(50, 0);
+        panel.UIRect!.OffsetMax = new Vector2(-50, -100);
         var badge = UITree.Image(panel, "Badge", new Vector2(0, 0), new Vector2(100, 40));
-        badge.SceneObject.UIRect!.AnchorMin = badge.SceneObject.UIRect.AnchorMax = new Vector2(1, 0);
-        badge.SceneObject.UIRect.Pivot = new Vector2(1, 0);
+        badge.SceneObject.UIRect!.AnchorMin = badge.SceneObject.UIRect!.AnchorMax = new Vector2(1, 0);
+        badge.SceneObject.UIRect!.Pivot = new Vector2(1, 0);
 
         host.RunFrame();
 

@@ -145,8 +145,8 @@ public class ScrollAndListTests
         var canvas = UITree.Canvas();
         var obj = UITree.Rect(canvas, "List", Vector2.Zero, Vector2.Zero);
         obj.UIRect!.Stretch();
-        obj.UIRect.OffsetMin = new Vector2(0, 100);
-        obj.UIRect.OffsetMax = new Vector2(0, -100);
+        obj.UIRect!.OffsetMin = new Vector2(0, 100);
+        obj.UIRect!.OffsetMax = new Vector2(0, -100);
         var list = obj.AddComponent<RecyclingListView>();
         var source = new NumberSource(count);
         list.DataSource = source;

@@ -2,33 +2,34 @@ using System.Collections;
 using System.Runtime.InteropServices;
 using Versefold.Platform.Core;
 using Versefold.Toolkit.Core.Extensions;
+using Versefold.Toolkit.Core.Singletons;
 
 namespace Versefold.Toolkit.Core.Routines;
 
 /// <summary>
-/// Resumable routines for code without a component of its own, on a hidden host that survives scene changes,
-/// and a registry of the routines started through a safe start so that they can be paused, resumed and stopped together.
+/// Resumable routines for code without a component of its own, on a hidden host that survives scene changes
+/// (one per engine: the engine at work's), and a registry of the routines started through a safe start so that they can be paused, resumed and stopped together.
 /// </summary>
 public static partial class RoutineUtility
 {
     private static readonly List<RoutineData> _routineList = new();
-    private static RoutineProxy? _host;
 
-    /// <summary>The hidden host: the <see cref="RoutineProxy"/> on the kept object named after it.</summary>
-    public static Component Host
+    /// <summary>The hidden host of the engine at work: the <see cref="RoutineProxy"/> on the kept object named after it.</summary>
+    public static Component Host => HostOf(Engine.RequireCurrent());
+
+    /// <summary>The hidden host of <paramref name="engine"/>, made on first use (and again if it was destroyed).</summary>
+    public static Component HostOf(Engine engine)
     {
-        get
+        ArgumentNullException.ThrowIfNull(engine);
+        var slot = engine.Services.GetOrAdd(static () => new SingletonSlot<RoutineProxy>());
+        if (!slot.Instance.IsAlive())
         {
-            // Made on first use; made again only if its engine went away (a new engine in tests).
-            if (!_host.IsAlive())
-            {
-                var sceneObject = new SceneObject(nameof(RoutineProxy));
-                Engine.RequireCurrent().Scenes.Keep(sceneObject);
-                _host = sceneObject.AddComponent<RoutineProxy>();
-            }
-
-            return _host!;
+            var sceneObject = new SceneObject(engine, nameof(RoutineProxy));
+            engine.Scenes.Keep(sceneObject);
+            slot.Instance = sceneObject.AddComponent<RoutineProxy>();
         }
+
+        return slot.Instance!;
     }
 
     /// <summary>The registry, in start order; for tests.</summary>
@@ -181,12 +182,8 @@ public static partial class RoutineUtility
     public static void CallWaitForSeconds(float seconds, Action? action) =>
         StartRoutineSafe(Host, DoCallWaitForSeconds(seconds, action));
 
-    /// <summary>Forgets the registry and the host; for tests that start from nothing.</summary>
-    internal static void ResetForTests()
-    {
-        _routineList.Clear();
-        _host = null;
-    }
+    /// <summary>Forgets the registry; for tests that start from nothing (each engine makes its own host).</summary>
+    internal static void ResetForTests() => _routineList.Clear();
 
     private static bool CheckStartRoutine(Component? owner)
     {

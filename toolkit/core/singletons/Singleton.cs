@@ -6,15 +6,14 @@ namespace Versefold.Toolkit.Core.Singletons;
 /// <summary>
 /// A component service reached through <see cref="I"/>. <typeparamref name="P1"/> chooses its lifetime
 /// (scene-bound or kept across scene changes), <typeparamref name="P2"/> how a missing instance is made
-/// (found or created, or copied from the template stored under the type's name).
+/// (found or created, or copied from the template stored under the type's name). Each engine has its
+/// own instance: <see cref="I"/> answers for the engine at work (<see cref="Engine.Current"/>).
 /// </summary>
 public abstract class Singleton<T, P1, P2> : Component
     where T : Singleton<T, P1, P2>, new()
     where P1 : SingletonPolicy
     where P2 : LoadInstancePolicy
 {
-    private static T? instance;
-
     /// <summary>Sets the lifetime from the policy.</summary>
     protected Singleton()
     {
@@ -29,30 +28,32 @@ public abstract class Singleton<T, P1, P2> : Component
     {
         get
         {
-            if (instance.IsAlive())
+            var engine = Engine.RequireCurrent();
+            var slot = Slot(engine);
+            if (slot.Instance.IsAlive())
             {
-                return instance!;
+                return slot.Instance!;
             }
 
             if (typeof(P2) == typeof(LoadByNameIfNull))
             {
-                instance = LoadFromTemplate();
-                return instance;
+                slot.Instance = LoadFromTemplate(engine);
+                return slot.Instance;
             }
 
-            instance = Engine.RequireCurrent().FindFirstObjectOfType<T>();
-            if (instance.IsAlive())
+            slot.Instance = engine.FindFirstObjectOfType<T>();
+            if (slot.Instance.IsAlive())
             {
-                return instance!;
+                return slot.Instance!;
             }
 
-            instance = CreateOnEmptyObject();
-            return instance;
+            slot.Instance = CreateOnEmptyObject(engine);
+            return slot.Instance;
         }
     }
 
-    /// <summary>True when a live instance is registered; no side effects.</summary>
-    public static bool IsInstance => instance.IsAlive();
+    /// <summary>True when a live instance is registered in the engine at work; no side effects.</summary>
+    public static bool IsInstance => Engine.Current is { } engine && engine.Services.Find<SingletonSlot<T>>()?.Instance.IsAlive() == true;
 
     /// <summary>Called after a successful registration at creation.</summary>
     protected virtual void OnAwaked()
@@ -77,38 +78,43 @@ public abstract class Singleton<T, P1, P2> : Component
     protected override void OnDestroy()
     {
         OnDestroyed();
-        if (ReferenceEquals(instance, this))
+        var slot = Slot(SceneObject.Engine);
+        if (ReferenceEquals(slot.Instance, this))
         {
-            instance = null;
+            slot.Instance = null;
         }
     }
 
+    private static SingletonSlot<T> Slot(Engine engine) => engine.Services.GetOrAdd(static () => new SingletonSlot<T>());
+
     private bool CheckInstance()
     {
-        if (!instance.IsAlive())
+        var engine = SceneObject.Engine;
+        var slot = Slot(engine);
+        if (!slot.Instance.IsAlive())
         {
-            instance = (T)this;
+            slot.Instance = (T)this;
             if (IsDontDestoryOnLoad)
             {
-                Engine.RequireCurrent().Scenes.Keep(SceneObject);
+                engine.Scenes.Keep(SceneObject);
             }
 
             return true;
         }
 
-        if (!ReferenceEquals(instance, this))
+        if (!ReferenceEquals(slot.Instance, this))
         {
             // Only the component goes; its object and the object's other components stay.
-            Engine.RequireCurrent().Destroy(this);
+            engine.Destroy(this);
             return false;
         }
 
         return true;
     }
 
-    private static T CreateOnEmptyObject()
+    private static T CreateOnEmptyObject(Engine engine)
     {
-        var sceneObject = new SceneObject(typeof(T).Name);
+        var sceneObject = new SceneObject(engine, typeof(T).Name);
         sceneObject.Transform.LocalPosition = Vector3.Zero;
         sceneObject.Transform.LocalRotation = Quaternion.Identity;
         sceneObject.Transform.LocalScale = Vector3.One;
@@ -119,27 +125,27 @@ public abstract class Singleton<T, P1, P2> : Component
         return component;
     }
 
-    private static T LoadFromTemplate()
+    private static T LoadFromTemplate(Engine engine)
     {
         var path = typeof(T).Name;
-        var template = Engine.RequireCurrent().Resources.Load<Template>(path);
+        var template = engine.Resources.Load<Template>(path);
         if (template is not null)
         {
-            var copy = Engine.RequireCurrent().Instantiate(template);
+            var copy = engine.Instantiate(template);
             var component = copy.GetComponent<T>() ?? copy.GetComponentInChildren<T>(includeInactive: true);
             if (component is not null)
             {
                 return component;
             }
 
-            Log.Error($"[Singleton]template has no {path}: {path}");
+            engine.Log.Error($"[Singleton]template has no {path}: {path}");
         }
         else
         {
-            Log.Error($"[Singleton]template missing: {path}");
+            engine.Log.Error($"[Singleton]template missing: {path}");
         }
 
         // A missing template still gives a working, if bare, service rather than none.
-        return CreateOnEmptyObject();
+        return CreateOnEmptyObject(engine);
     }
 }

@@ -33,6 +33,25 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void EachGameHasItsOwnInstanceAnsweredForTheEngineAtWork()
+    {
+        using var other = new HeadlessHost();
+        var inOther = KeptService.I;
+        Platform.Core.Engine.Current = _host.Engine;
+        var inThis = KeptService.I;
+
+        Assert.NotSame(inThis, inOther);
+        Assert.Same(_host.Engine, inThis.SceneObject.Engine);
+        Assert.Same(other.Engine, inOther.SceneObject.Engine);
+
+        // Inside a frame the game stepping is the one asked, whichever was entered last.
+        KeptService? seen = null;
+        new SceneObject(other.Engine, "Asker").AddComponent<Asker>().Ask = () => seen = KeptService.I;
+        other.RunFrame();
+        Assert.Same(inOther, seen);
+    }
+
+    [Fact]
     public void AnActiveComponentInTheSceneIsFoundInsteadOfCreated()
     {
         var placed = new SceneObject("Placed").AddComponent<SceneService>();
@@ -221,5 +240,12 @@ public sealed class SingletonTests : IDisposable
         Assert.True(service.IsAlive());
         Assert.Equal("TemplateService", service.SceneObject.Name);
         Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("TemplateService", StringComparison.Ordinal));
+    }
+
+    public sealed class Asker : Component
+    {
+        public Action? Ask { get; set; }
+
+        protected override void Update() => Ask?.Invoke();
     }
 }

@@ -1,0 +1,228 @@
+using System.Globalization;
+using Versefold.App.Compose;
+using Versefold.App.Shell;
+using Versefold.Platform.Core;
+using Versefold.Platform.Online.Rooms;
+using Versefold.Toolkit.Core.Extensions;
+
+namespace Versefold.App.Duet;
+
+/// <summary>
+/// The duet scene's link to the room service: connects with the player's name, finds a partner (joins a random
+/// open room or creates one for two), reports the match once, and carries the turn messages between the two devices.
+/// It decides nothing about the poem; the controller and the window subscribe to its callbacks.
+/// </summary>
+public sealed class LyricSync : RoomCallbacks
+{
+    /// <summary>Only clients of the same version meet.</summary>
+    public const string GameVersion = "1.0.0";
+
+    /// <summary>Players of a duet room.</summary>
+    public const int MaxPlayers = 2;
+
+    /// <summary>The remote call that carries a turn: (int state, string lyric).</summary>
+    public const string NextStateMethod = "NextStateRPC";
+
+    /// <summary>The date pattern of new room names (a random 000 to 099 follows).</summary>
+    public const string RoomNameFormat = "yyyy-MM-dd-HH-mm-ss";
+
+    /// <summary>Room creations tried (each under a new name) before the search is given up as a failed connection.</summary>
+    public const int CreateAttempts = 3;
+
+    // Set in the scene: the view every device builds with the same id.
+    internal NetworkedView? _roomView;
+
+    private bool _matchedPartner;
+    private bool _joinOrCreatePending;
+    private int _createFailures;
+
+    /// <summary>Invoked once, when the room holds exactly two players.</summary>
+    public Action? OnMemberAllJoinedCalback { get; set; }
+
+    /// <summary>Invoked when the attempt to connect fails (or no room could be made), with the client's cause.</summary>
+    public Action<DisconnectCause>? OnFailedConnect { get; set; }
+
+    /// <summary>Invoked for every turn message: this device's own (applied locally) and the partner's.</summary>
+    public Action<int, string>? OnNextStateCalled { get; set; }
+
+    /// <summary>Invoked when the client has disconnected from the service.</summary>
+    public Action? OnDisconnectedFromServiceCallback { get; set; }
+
+    /// <summary>
+    /// Invoked, with the cause, when the connection ends without this device asking (the server gone, the network
+    /// lost, dropped as silent), just before <see cref="OnDisconnectedFromServiceCallback"/>.
+    /// </summary>
+    public Action<DisconnectCause>? OnConnectionLost { get; set; }
+
+    /// <summary>Invoked when another player has left the room.</summary>
+    public Action? OnOtherPlayerDisconnected { get; set; }
+
+    /// <summary>The partner's name; null until <see cref="ConnectToService"/>, then empty until the match.</summary>
+    public string? PartnerName { get; private set; }
+
+    /// <summary>Whether this device is the room's master client (the one who created it).</summary>
+    public bool IsMasterClient => Client.IsMasterClient;
+
+    /// <summary>Whether the client is connected to the service.</summary>
+    public bool IsConnected => Client.IsConnected;
+
+    /// <summary>Connects as <see cref="UserDataHolder.PlayerName"/> with <see cref="GameVersion"/>; the lobby is joined by itself.</summary>
+    public void ConnectToService()
+    {
+        var client = Client;
+        client.AutoJoinLobby = true;
+        PartnerName = string.Empty;
+        client.NickName = UserDataHolder.PlayerName;
+        if (!client.Connect(GameVersion))
+        {
+            Engine().Log.Warning("[LyricSync]already connected or connecting");
+        }
+    }
+
+    /// <summary>Asks the client to disconnect; the end comes as <see cref="OnDisconnectedFromServiceCallback"/>.</summary>
+    public void DisconnectFromService() => Client.Disconnect();
+
+    /// <summary>Applies the turn here at once, then sends it to the partner.</summary>
+    public void CallNextStateRpc(MatchingUIState state, string lyric)
+    {
+        NextStateRPC((int)state, lyric);
+        if (_roomView is null || !_roomView.Call(NextStateMethod, (int)state, lyric))
+        {
+            Engine().Log.Warning("[LyricSync]turn not sent: not in a room");
+        }
+    }
+
+    /// <summary>The handler of the turn message, for the partner's messages and this device's own.</summary>
+    public void NextStateRPC(int state, string lyric) => OnNextStateCalled.Call(state, lyric);
+
+    /// <summary>Takes the partner's name from the room, or logs "nickname get failed" and keeps the old one.</summary>
+    public void UpdatePartnerName()
+    {
+        var others = Client.PlayerListOthers;
+        if (others.Count > 0)
+        {
+            PartnerName = others[0].Name;
+        }
+        else
+        {
+            Engine().Log.Warning("nickname get failed");
+        }
+    }
+
+    public override void OnJoinedLobby()
+    {
+        Engine().Log.Info("Joined Lobby");
+        JoinRandomOrCreate();
+    }
+
+    public override void OnJoinRandomFailed(RoomFailureCode code, string message)
+    {
+        Engine().Log.Info($"OnJoinRandomFailed: {message}");
+        CreateRoom();
+    }
+
+    public override void OnJoinRoomFailed(RoomFailureCode code, string message) => CreateRoom();
+
+    public override void OnCreatedRoom()
+    {
+        if (_joinOrCreatePending)
+        {
+            // The service found no open room and made ours in the same step.
+            Engine().Log.Info("OnJoinRandomFailed: no open room");
+            Engine().Log.Info("join room failed,Crate room");
+        }
+
+        _joinOrCreatePending = false;
+    }
+
+    public override void OnCreateRoomFailed(RoomFailureCode code, string message)
+    {
+        _joinOrCreatePending = false;
+        _createFailures++;
+        if (_createFailures < CreateAttempts)
+        {
+            Engine().Log.Warning($"[LyricSync]room not created ({message}); trying again");
+            JoinRandomOrCreate();
+            return;
+        }
+
+        // Without a room there is no duet: the player is told as for a failed connection.
+        Engine().Log.Error($"[LyricSync]no room could be created: {message}");
+        Client.Disconnect();
+        OnFailedConnect.Call(DisconnectCause.RefusedByService);
+    }
+
+    public override void OnJoinedRoom()
+    {
+        _joinOrCreatePending = false;
+        Engine().Log.Info("Joined room: " + Client.CurrentRoom?.Name);
+        SetupIfMatched();
+    }
+
+    public override void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        Engine().Log.Info(string.Format(CultureInfo.InvariantCulture, "Player Connected:{0},{1}", Client.CurrentRoom?.Name, Client.LocalPlayer?.UserId));
+        SetupIfMatched();
+    }
+
+    public override void OnPlayerLeftRoom(RoomPlayer player) => OnOtherPlayerDisconnected.Call();
+
+    public override void OnConnectFailed(DisconnectCause cause) => OnFailedConnect.Call(cause);
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause != DisconnectCause.DisconnectByClientLogic)
+        {
+            OnConnectionLost.Call(cause);
+        }
+
+        OnDisconnectedFromServiceCallback.Call();
+    }
+
+    protected override void Awake()
+    {
+        _roomView?.RegisterMethod(NextStateMethod, arguments => NextStateRPC(arguments.GetInt32(0), arguments.GetString(1) ?? string.Empty));
+    }
+
+    protected override void OnDestroy()
+    {
+        OnMemberAllJoinedCalback = null;
+
+        // A scene left while connecting or waiting would leave a player in a room whom a stranger could match.
+        Client.Disconnect();
+    }
+
+    private void JoinRandomOrCreate()
+    {
+        _joinOrCreatePending = Client.JoinRandomOrCreateRoom(NewRoomName(), new RoomOptions { MaxPlayers = MaxPlayers });
+    }
+
+    private void CreateRoom()
+    {
+        Engine().Log.Info("join room failed,Crate room");
+        Client.CreateRoom(NewRoomName(), new RoomOptions { MaxPlayers = MaxPlayers });
+    }
+
+    private void SetupIfMatched()
+    {
+        var room = Client.CurrentRoom;
+        if (room is null || room.PlayerCount != MaxPlayers || _matchedPartner)
+        {
+            return;
+        }
+
+        _matchedPartner = true;
+        var others = Client.PlayerListOthers;
+        if (others.Count > 0)
+        {
+            PartnerName = others[0].Name;
+        }
+
+        Client.SetRoomOpen(false);
+        OnMemberAllJoinedCalback.Call();
+    }
+
+    private static string NewRoomName() => TimeUtil.GetTimeStamp(RoomNameFormat, true);
+
+    private Engine Engine() => SceneObject.Engine;
+}

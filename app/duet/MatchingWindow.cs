@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Numerics;
+using Versefold.App.Ads;
+using Versefold.App.Compose;
+using Versefold.App.Compose.Mora;
+using Versefold.App.Shell;
+using Versefold.Platform.Core;
+using Versefold.Platform.Tweening;
+using Versefold.Platform.UI;
+using Versefold.Toolkit.Core.Extensions;
+using Versefold.Toolkit.Core.Resources;
+using Versefold.Toolkit.UI;
+
+namespace Versefold.App.Duet;
+
+/// <summary>
+/// The one window of the duet: the search for a partner, the partner's name, each player's role, the
+/// three turns in which the two write the poem, and the result view at the end. The master client
+/// writes the first and the last line, the partner the middle one.
+/// </summary>
+public sealed class MatchingWindow : Component
+{
+    public const string EmptyLineMessage = "何かしら\n書いてください\nさあどうぞ";
+    public const string PartnerLeftMessage = "お相手が\n切断したので\n戻ります";
+    public const string MatchedFormat = "「{0}」\nとマッチングしました";
+    public const string MasterRole = "あなたは\n「最初の五文字」\n「最後の五文字」\nを詠みます";
+    public const string PartnerRole = "あなたは\n「真ん中の七文字」\nを詠みます";
+    public const string WriteFirst = "最初の五文字\nを入力してください\n↓をタップで入力";
+    public const string WaitFirst = "最初の五文字\nを相手が入力しています";
+    public const string WriteSecond = "真ん中の七文字\nを入力してください\n↓をタップで入力";
+    public const string WaitSecond = "真ん中の七文字\nを相手が入力しています";
+    public const string WriteLast = "最後の五文字\nを入力してください\n↓をタップで入力";
+    public const string WaitLast = "最後の五文字\nを相手が入力しています";
+    public const string FirstLineFormat = "「{0}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
+    public const string TwoLinesFormat = "「{0}\n\u3000{1}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
+
+    /// <summary>Seconds of each fade out and in around a change of state.</summary>
+    public const float FadeSeconds = 0.5f;
+
+    /// <summary>Units the input field and the send button move down at each later turn.</summary>
+    public const float TurnStep = 55f;
+
+    // Set in the scene.
+    internal Label? _stateDescription;
+    internal AutoRotator? _rotator;
+    internal TextField? _input;
+    internal CanvasGroup? _canvasGroup;
+    internal Label? _contentText;
+    internal Button? _sendButton;
+    internal LyricResultView? _resultView;
+    internal Button? _returnButton;
+    internal Label? _rankingNotice;
+    internal LyricSync? _lyricSync;
+    internal MoraCountLabel? _count;
+
+    private bool _canSend;
+    private MatchingUIState _state = MatchingUIState.Matching;
+
+    /// <summary>The current state; set at once by <see cref="ChangeState"/>, before its faded step runs.</summary>
+    public MatchingUIState State => _state;
+
+    /// <summary>Whether the send button may send now.</summary>
+    public bool CanSend => _canSend;
+
+    /// <summary>Moves the window to <paramref name="state"/>: a fade out, the state's step, a fade in.</summary>
+    public void ChangeState(MatchingUIState state)
+    {
+        var sequence = Tweens.Sequence();
+        if (_canvasGroup.IsAlive())
+        {
+            sequence.Append(_canvasGroup!.FadeTo(0, FadeSeconds));
+        }
+
+        _state = state;
+        switch (state)
+        {
+            case MatchingUIState.Matched:
+            case MatchingUIState.RoleDescription:
+            case MatchingUIState.InputFirst:
+            case MatchingUIState.InputSecond:
+            case MatchingUIState.InputLast:
+                sequence.AppendCallback(() =>
+                {
+                    if (this.IsAlive())
+                    {
+                        ApplyStep(state);
+                    }
+                });
+                break;
+            case MatchingUIState.Complete:
+                Complete();
+                break;
+        }
+
+        if (_canvasGroup.IsAlive())
+        {
+            sequence.Append(_canvasGroup!.FadeTo(1, FadeSeconds));
+        }
+    }
+
+    /// <summary>A finished turn, this device's own or the partner's: stores the line and moves on.</summary>
+    public void GotoNextState(int state, string lyric)
+    {
+        var words = LyricWordStorage.I;
+        switch ((MatchingUIState)state)
+        {
+            case MatchingUIState.InputFirst:
+                words.First5Lyric = lyric;
+                ChangeState(MatchingUIState.InputSecond);
+                break;
+            case MatchingUIState.InputSecond:
+                words.Middle7Lyric = lyric;
+                ChangeState(MatchingUIState.InputLast);
+                break;
+            case MatchingUIState.InputLast:
+                words.Last5Lyric = lyric;
+                ChangeState(MatchingUIState.Complete);
+                break;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (_canvasGroup.IsAlive())
+        {
+            _canvasGroup!.Alpha = 0;
+            _canvasGroup.FadeTo(1, FadeSeconds);
+        }
+
+        _resultView.SetActive(false);
+        _input.SetActive(false);
+        _contentText.SetActive(false);
+        _sendButton.SetActive(false);
+        _sendButton?.OnClick.AddListener(OnSend);
+        AdBannerHolder.I.Show(BannerType.MatcningRectangle);
+        if (_lyricSync is not null)
+        {
+            _lyricSync.OnNextStateCalled = GotoNextState;
+            _lyricSync.OnOtherPlayerDisconnected = OnPartnerLeft;
+        }
+
+        _returnButton?.OnClick.AddListener(() => MultiLyricManager.I.ReturnToOutgame());
+    }
+
+    private bool IsMaster => _lyricSync?.IsMasterClient ?? false;
+
+    private void ApplyStep(MatchingUIState state)
+    {
+        var master = IsMaster;
+        var words = LyricWordStorage.I;
+        switch (state)
+        {
+            case MatchingUIState.Matched:
+                _lyricSync?.UpdatePartnerName();
+                Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
+                _rotator?.Stop();
+                _rotator.SetActive(false);
+                AdBannerHolder.I.AllHide();
+                _rankingNotice.SetActive(false);
+                _returnButton.SetActive(false);
+                break;
+            case MatchingUIState.RoleDescription:
+                Describe(master ? MasterRole : PartnerRole);
+                break;
+            case MatchingUIState.InputFirst:
+                Aim(5);
+                Describe(master ? WriteFirst : WaitFirst);
+                _canSend = master;
+                _input.SetActive(master);
+                _sendButton.SetActive(master);
+                _contentText.SetActive(true);
+                if (!master)
+                {
+                    Spin();
+                }
+
+                break;
+            case MatchingUIState.InputSecond:
+                Aim(7);
+                Describe(master ? WaitSecond : WriteSecond);
+                _canSend = !master;
+                ClearInput();
+                _input.SetActive(!master);
+                _sendButton.SetActive(!master);
+                MoveDown();
+                Content(string.Format(CultureInfo.InvariantCulture, FirstLineFormat, words.First5Lyric));
+                if (master)
+                {
+                    Spin();
+                }
+                else
+                {
+                    _rotator?.Stop();
+                }
+
+                break;
+            case MatchingUIState.InputLast:
+                Aim(5);
+                Describe(master ? WriteLast : WaitLast);
+                _canSend = master;
+                if (master)
+                {
+                    ClearInput();
+                }
+
+                _input.SetActive(master);
+                _sendButton.SetActive(master);
+                MoveDown();
+                Content(string.Format(CultureInfo.InvariantCulture, TwoLinesFormat, words.First5Lyric, words.Middle7Lyric));
+                if (master)
+                {
+                    _rotator?.Stop();
+                }
+                else
+                {
+                    Spin();
+                }
+
+                break;
+        }
+    }
+
+    private void Complete()
+    {
+        SceneObject.SetActive(false);
+        _resultView.SetActive(true);
+        _resultView?.Apply(_lyricSync?.PartnerName ?? string.Empty);
+        _resultView?.Play();
+        MultiLyricManager.I.Save(IsMaster);
+    }
+
+    private void OnSend()
+    {
+        if (!_canSend)
+        {
+            return;
+        }
+
+        var text = _input?.Text;
+        if (text.IsNullOrEmpty())
+        {
+            GlobalDialog.I.Show(EmptyLineMessage, null);
+            return;
+        }
+
+        _canSend = false;
+        var master = IsMaster;
+        var allowed = _state switch
+        {
+            MatchingUIState.InputFirst or MatchingUIState.InputLast => master,
+            MatchingUIState.InputSecond => !master,
+            _ => false,
+        };
+        if (!allowed)
+        {
+            return;
+        }
+
+        _lyricSync?.CallNextStateRpc(_state, text!);
+    }
+
+    private void OnPartnerLeft()
+    {
+        if (_state == MatchingUIState.Complete)
+        {
+            return;
+        }
+
+        GlobalDialog.I.Show(PartnerLeftMessage, () => MultiLyricManager.I.ReturnToOutgame());
+    }
+
+    private void Describe(string text)
+    {
+        if (_stateDescription is not null)
+        {
+            _stateDescription.Text = text;
+        }
+    }
+
+    private void Content(string text)
+    {
+        if (_contentText is not null)
+        {
+            _contentText.Text = text;
+        }
+    }
+
+    private void ClearInput()
+    {
+        if (_input is not null)
+        {
+            _input.Text = string.Empty;
+        }
+    }
+
+    private void Aim(int morae)
+    {
+        if (_count.IsAlive())
+        {
+            _count!.Target = morae;
+        }
+    }
+
+    private void Spin() => _rotator?.StartRotate(0, 0, -3);
+
+    private void MoveDown()
+    {
+        foreach (var target in new Component?[] { _input, _sendButton })
+        {
+            if (target.IsAlive())
+            {
+                var position = target!.Transform.LocalPosition;
+                target.Transform.LocalPosition = position - new Vector3(0, TurnStep, 0);
+            }
+        }
+    }
+}

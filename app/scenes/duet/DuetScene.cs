@@ -1,0 +1,119 @@
+using System.Numerics;
+using Versefold.App.Compose.Mora;
+using Versefold.App.Duet;
+using Versefold.App.Scenes.Solo;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
+using Versefold.Platform.Online.Rooms;
+using Versefold.Platform.UI;
+using Versefold.Toolkit.UI;
+
+namespace Versefold.App.Scenes.Duet;
+
+/// <summary>
+/// The duet scene: the matching window (the search, the partner, the roles, the three turns), the
+/// result view it hands over to, the room component with its networked view, and the controller.
+/// </summary>
+public static class DuetScene
+{
+    public const string Name = SceneNames.Duet;
+
+    public const string WindowName = "MatchingWindow";
+    public const string DescriptionName = "StateDescription";
+    public const string ContentName = "ContentText";
+    public const string InputName = "LineField";
+    public const string SendButtonName = "SendButton";
+    public const string ReturnButtonName = "DuetReturnButton";
+    public const string RotatorName = "Rotator";
+    public const string NoticeName = "RankingNotice";
+
+    /// <summary>The wording of the notice shown while matching (the medium ad stands in the middle meanwhile).</summary>
+    public const string RankingNoticeText = "詠みあげた句は\n「みんなの句」に並びます";
+
+    /// <summary>The id of the view that carries the turns: the same on every device.</summary>
+    public const int RoomViewId = 1;
+
+    /// <summary>Where the line field stands in the first turn (canvas units above the window's bottom); later turns move it down.</summary>
+    public const float InputBaseY = 420;
+
+    /// <summary>Registers the scene under <see cref="Name"/>, replacing the placeholder.</summary>
+    public static void Register(Engine engine) => engine.SceneCatalog.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiFactory.Canvas("DuetCanvas", AppLook.ScreenSortOrder);
+        UiFactory.Fill(UiFactory.Filled(canvas, "Background"), AppLook.Paper);
+
+        var windowObject = UiFactory.Filled(canvas, WindowName, 0, AppLook.BannerRoom, 0, 0);
+        var group = windowObject.AddComponent<CanvasGroup>();
+
+        var heading = UiFactory.Placed(windowObject, "Heading", new Vector2(0.5f, 1), new Vector2(600, 90), new Vector2(0, -150));
+        UiFactory.Text(heading, "ふたりで詠む", AppLook.ScreenHeadingSize, font: FontFace.Poem);
+        var rule = UiFactory.Placed(windowObject, "Rule", new Vector2(0.5f, 1), new Vector2(72, 3), new Vector2(0, -214));
+        UiFactory.Fill(rule, AppLook.Accent);
+
+        var description = UiFactory.Placed(windowObject, DescriptionName, new Vector2(0.5f, 1), new Vector2(640, 220), new Vector2(0, -340));
+        var descriptionLabel = UiFactory.Text(description, "お相手を\nさがしています", AppLook.HeadingSize);
+        descriptionLabel.LineSpacing = 1.3f;
+
+        var rotatorObject = UiFactory.Placed(windowObject, RotatorName, new Vector2(0.5f, 1), new Vector2(72, 72), new Vector2(0, -980));
+        UiFactory.Fill(rotatorObject, AppLook.Accent);
+        UiFactory.Fill(UiFactory.Filled(rotatorObject, "Hollow", 14), AppLook.Paper);
+        var rotator = rotatorObject.AddComponent<AutoRotator>();
+
+        var content = UiFactory.Placed(windowObject, ContentName, new Vector2(0.5f, 1), new Vector2(460, 200), new Vector2(0, -640));
+        var contentLabel = UiFactory.Text(content, string.Empty, AppLook.BodySize + 6, TextAnchor.MiddleLeft, FontFace.Poem);
+        contentLabel.LineSpacing = 1.3f;
+
+        var holder = UiFactory.Placed(windowObject, InputName, new Vector2(0.5f, 0), new Vector2(600, 104), new Vector2(0, InputBaseY));
+        UiFactory.Fill(holder, AppLook.Line, raycastTarget: true);
+        UiFactory.Fill(UiFactory.Filled(holder, "Face", 2), AppLook.Card);
+        var input = holder.AddComponent<TextField>();
+        input.Font = FontFace.Poem;
+        input.FontSize = AppLook.FieldTextSize;
+        input.TextColor = AppLook.Ink;
+        input.PlaceholderText = "ここに一行";
+        input.CharacterLimit = 12;
+        input.LimitUnit = CharacterLimitUnit.CodePoints;
+        var countRow = UiFactory.Placed(holder, "CountRow", new Vector2(0.5f, 1), new Vector2(600, 40), new Vector2(0, 26));
+        var count = MoraCountLabel.Attach(countRow, input, 5);
+
+        var send = UiFactory.Placed(windowObject, SendButtonName, new Vector2(0.5f, 0), new Vector2(360, 104), new Vector2(0, InputBaseY - 140));
+        var sendButton = UiFactory.FlatButton(send, "この一行を送る", 34, AppLook.Accent, AppLook.OnAccent);
+
+        var notice = UiFactory.Placed(windowObject, NoticeName, new Vector2(0.5f, 0), new Vector2(600, 100), new Vector2(0, 130));
+        var noticeLabel = UiFactory.Text(notice, RankingNoticeText, AppLook.SmallSize, color: AppLook.SoftInk);
+
+        var back = UiFactory.Placed(windowObject, ReturnButtonName, new Vector2(0, 1), new Vector2(200, 84), new Vector2(130, -64));
+        var returnButton = UiFactory.FlatButton(back, "もどる", 32, AppLook.Card, AppLook.Ink, AppLook.Line);
+
+        var result = ResultViewBuilder.Build(canvas, isSoloMode: false, withRankingButton: false);
+
+        var link = new SceneObject("LyricSync");
+        var view = link.AddComponent<NetworkedView>();
+        view.ViewId = RoomViewId;
+        var sync = link.AddComponent<LyricSync>();
+        sync._roomView = view;
+
+        var window = windowObject.AddComponent<MatchingWindow>();
+        window._stateDescription = descriptionLabel;
+        window._rotator = rotator;
+        window._input = input;
+        window._canvasGroup = group;
+        window._contentText = contentLabel;
+        window._sendButton = sendButton;
+        window._resultView = result;
+        window._returnButton = returnButton;
+        window._rankingNotice = noticeLabel;
+        window._lyricSync = sync;
+        window._count = count;
+
+        var manager = new SceneObject(nameof(MultiLyricManager)).AddComponent<MultiLyricManager>();
+        manager._window = window;
+        manager._sync = sync;
+        result._returnInDuet = () => MultiLyricManager.I.ReturnToOutgame();
+
+        // The rotator spins while a partner is looked for.
+        rotator.StartRotate(0, 0, -3);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Versefold.App.Compose.Theme;
+using Versefold.App.Shell;
+using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
+using Versefold.Platform.UI;
+
+namespace Versefold.App.Scenes.Theme;
+
+/// <summary>The title's third mode, お題で詠む: a wide button under the row of modes, naming today's season word.</summary>
+public static class ThemeTitleButton
+{
+    public const string Name = "ThemeButton";
+
+    public const string Caption = "お題で詠む";
+
+    /// <summary>Builds the button on the title screen; it loads the prompt scene.</summary>
+    public static Button Build(SceneObject screen, CanvasGroup group)
+    {
+        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(600, 112), new Vector2(0, -400));
+        var today = ThemePromptSource.Local(ThemePromptSource.Today);
+        var caption = today is null ? Caption : $"{Caption}　今日は「{today.Word.Word}」";
+        var button = UiFactory.Button(card, caption, AppLook.BodySize, font: FontFace.Poem);
+        var loader = card.AddComponent<SceneLoadButton>();
+        loader._button = button;
+        loader._nextScene = ThemeScene.Name;
+        loader._canvasGroup = group;
+        loader._fade = true;
+        return button;
+    }
+}
