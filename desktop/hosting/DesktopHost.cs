@@ -17,6 +17,9 @@ public sealed class DesktopHost : Game
 {
     private const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Frames a second assumed for the display when vertical sync paces the frames.</summary>
+    private const int DisplayRate = 60;
+
     /// <summary>Share of the display's usable area the first window may take.</summary>
     private const float DisplayShare = 0.9f;
 
@@ -181,7 +184,9 @@ public sealed class DesktopHost : Game
     {
         var target = _driver.TargetFrameRate;
         ApplyVerticalSync(target);
-        _limiter.Wait(target, precise: _renderer is not { LastFrameUnchanged: true });
+        // A frame not shown again has no swap to wait on for the display's rate: the limiter keeps that pace then.
+        var unchanged = _renderer is { LastFrameUnchanged: true };
+        _limiter.Wait(target > 0 ? target : unchanged ? DisplayRate : 0, precise: !unchanged);
 
         var dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / (target > 0 ? target : 60);
         _frameClock.Restart();
