@@ -19,6 +19,9 @@ public sealed class DesktopInputSource : IInputSource
     private bool _textInputActive = true;
     private RectF? _textInputArea;
 
+    /// <summary>True while a text field has the keyboard (SDL's text input is on).</summary>
+    public bool IsTextInputActive => _textInputActive;
+
     /// <summary>F11 or Alt+Enter went down since the host last looked; these keys belong to the window, not the game.</summary>
     public bool FullScreenToggleRequested { get; set; }
 
