@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Sound;
 using Versefold.Desktop.Hosting;
 using Versefold.Desktop.Rendering;
 using Versefold.Platform.Core;
@@ -20,7 +21,10 @@ internal static class Program
     /// <summary>A PNG path: the last frame before an exit by frame count is captured there.</summary>
     private const string CaptureAtExitVariable = "VERSEFOLD_CAPTURE_AT_EXIT";
 
-    private static int Main()
+    /// <summary>Opens the toolkit sampler instead of the game.</summary>
+    private const string SamplerArgument = "--sampler";
+
+    private static int Main(string[] args)
     {
         var engine = new Engine();
         Engine.Current = engine;
@@ -37,7 +41,8 @@ internal static class Program
             : $"[Shell]server {address} (from {address.Source})");
 
         GameScenes.Register(engine);
-        engine.Scenes.Load(SceneNames.Boot);
+        GameSounds.Install(engine);
+        engine.Scenes.Load(args.Contains(SamplerArgument) ? Scenes.Sampler.SamplerScene.Name : SceneNames.Boot);
 
         var exitAfter = ReadFrameCount(engine);
         var capture = Environment.GetEnvironmentVariable(CaptureAtExitVariable);

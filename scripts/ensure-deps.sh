@@ -47,4 +47,5 @@ versefold_test_packages=(
   redis-server   # the scale-out tests start their own
   xvfb xdotool   # typing into a real window
   x11-utils      # xprop: the window's title properties
+  sox            # measures what the real audio path wrote into a WAVE file
 )

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
 using Versefold.Server.Hosting;
 using Versefold.Server.Rooms;
 using Versefold.Server.Moderation;
@@ -39,7 +40,13 @@ public sealed class ServerHost : IAsyncDisposable
     public string DatabasePath => _store.DatabasePath;
 
     /// <summary>Opens the store and starts listening.</summary>
-    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
+    public static Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
+
+    /// <summary>The answers cached now, or null when queries are not cached.</summary>
+    internal QueryCache? Cache => _app.Services.GetService<QueryCache>();
+
+    /// <summary>Starts with extra log providers (tests read the log through them).</summary>
+    internal static async Task<ServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
@@ -50,7 +57,7 @@ public sealed class ServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, words, blockList);
+            app = Build(options, store, words, blockList, logging);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -93,7 +100,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -104,19 +111,30 @@ public sealed class ServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.Resolve(options);
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        // A console nobody reads must never hold up a request: the queue drops (and counts) what does not fit.
+        builder.Services.Configure<ConsoleLoggerOptions>(console =>
+        {
+            console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite;
+            console.MaxQueueLength = 10_000;
+        });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // With this category on, every request opens a log scope and an activity: a third of a cached read.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // Each connection Kestrel turns away at the limit would be a warning line.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        logging?.Invoke(builder.Logging);
         builder.Services.AddRoutingCore();
-        builder.Services.AddRateLimiter(limiter => WriteRateLimit.Configure(limiter, options));
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(services => new RefusalLog(
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
         if (options.CacheQueries)
         {
-            var cache = new QueryCache();
+            var cache = new QueryCache(options.QueryCacheBytes);
             builder.Services.AddSingleton(cache);
             builder.Services.AddSingleton<IRankingStore>(new CacheInvalidatingStore(store, cache));
         }
@@ -133,18 +151,20 @@ public sealed class ServerHost : IAsyncDisposable
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
             services.GetRequiredService<ILogger<TreeService>>(),
-            blockList));
+            blockList,
+            WriteRateLimit.For(options),
+            services.GetRequiredService<RefusalLog>()));
 
         var app = builder.Build();
         app.UseErrorBoundary();
-        // Only writes are limited; reads skip the limiter entirely. The room hub limits its own calls.
-        app.UseWhen(static context => !WriteRateLimit.IsRead(context.Request.Method) && !RoomServiceExtensions.IsRoomRequest(context), static writes => writes.UseRateLimiter());
+        // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();
         app.UseRouting();
         app.MapHealth();
         app.MapRooms();
         app.MapPrompts();
-        app.MapFallback(static context =>
+        // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
+        app.MapFallback("{**path}", static context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             context.Response.ContentType = "application/json; charset=utf-8";

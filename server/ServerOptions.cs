@@ -15,10 +15,10 @@ public sealed class ServerOptions
     /// <summary>Whether writes are rate-limited per client address.</summary>
     public bool RateLimitEnabled { get; set; } = true;
 
-    /// <summary>Writes per second a client address earns.</summary>
+    /// <summary>Records created or liked per second a client address earns.</summary>
     public int WritePermitsPerSecond { get; set; } = 30;
 
-    /// <summary>Writes a client address may make at once after a quiet spell.</summary>
+    /// <summary>Records a client address may create or like at once after a quiet spell.</summary>
     public int WriteBurst { get; set; } = 100;
 
     /// <summary>Largest request body, in bytes.</summary>
@@ -26,6 +26,18 @@ public sealed class ServerOptions
 
     /// <summary>Whether answers of table queries are kept until the next write to their table.</summary>
     public bool CacheQueries { get; set; } = true;
+
+    /// <summary>Most bytes of query answers the cache keeps.</summary>
+    public long QueryCacheBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Most connections open at once; 0 takes it from the process's open-file limit, with room
+    /// left for the store and the runtime. Connections past it are closed at once.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>Seconds over which the refusals of one address are counted into one log line.</summary>
+    public int RefusalLogSeconds { get; set; } = 10;
 
     /// <summary>Least level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;

@@ -237,7 +237,8 @@ public sealed class MatchingWindow : Component
         }
 
         var text = _input?.Text;
-        if (text.IsNullOrEmpty())
+        // A line of only spaces is as empty as no line.
+        if (BlankText.IsBlank(text))
         {
             GlobalDialog.I.Show(EmptyLineMessage, null);
             return;

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Versefold.App.Compose;
 using Versefold.App.Storage;
 using Versefold.Platform.Core;
 using Versefold.Platform.UI;
+using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.LyricList;
 
@@ -27,6 +29,18 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
 
     /// <summary>The list view fed by this controller.</summary>
     public RecyclingListView? Scroller => _scroller;
+
+    /// <summary>
+    /// Told of every change of a ranking entry's count or mark (the like, and a correction when the server had
+    /// counted this player's like before), so a screen can show the same in the other lists it keeps.
+    /// </summary>
+    public Action<RankingLyricModel>? OnLikeChanged { get; set; }
+
+    /// <summary>Told when a tap on a stored poem's card asks to open it.</summary>
+    public Action<FilledLyricModel>? OnOpenPoem { get; set; }
+
+    /// <summary>Told when a stored poem's delete button is pressed; without it the cells show no delete button.</summary>
+    public Action<FilledLyricModel>? OnDeletePoem { get; set; }
 
     /// <summary>Shows <paramref name="models"/> from the top, replacing what was shown.</summary>
     public void Initialize(List<ScrollModelBase> models)
@@ -57,6 +71,7 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
                     var cell = view.DequeueCell<LyricCellView>(Prototype(_lyricCellViewOrigin, nameof(_lyricCellViewOrigin)));
                     cell.SceneObject.Name = "Lyric" + index;
                     cell.ApplyModel(filled);
+                    cell.SetListeners(OnOpenPoem, OnDeletePoem);
                     return cell;
                 }
 
@@ -82,8 +97,51 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
     private void OnLike(RankingLyricModel model)
     {
         model.Entity.Like += 1;
+        model.Liked = true;
+        OnLikeChanged.Call(model);
         var log = SceneObject.Engine.Log;
-        RemoteDBConnector.I.UpdateLike(model.Entity, ok => log.Info(string.Format(CultureInfo.InvariantCulture, "よきかな成功?->{0}", ok)));
+        var entry = model.Entity;
+        RemoteDBConnector.I.UpdateLike(
+            entry,
+            ok => log.Info(string.Format(CultureInfo.InvariantCulture, "よきかな成功?->{0}", ok)),
+            outcome => OnLikeAnswered(model, entry.Mode, entry.ColumnKey, outcome));
+    }
+
+    // Runs on the main thread, perhaps after the screen has gone: the like is kept all the same.
+    private void OnLikeAnswered(RankingLyricModel model, LyricMode mode, string key, LikeOutcome outcome)
+    {
+        if (outcome == LikeOutcome.Failed)
+        {
+            return;
+        }
+
+        LikedPoems.Remember(mode, key);
+        if (outcome == LikeOutcome.AlreadyLiked)
+        {
+            // The count as read already held this player's like: the raise was one too many.
+            model.Entity.Like -= 1;
+            if (this.IsAlive())
+            {
+                OnLikeChanged.Call(model);
+                ShowAgain(model);
+            }
+        }
+    }
+
+    private void ShowAgain(RankingLyricModel model)
+    {
+        if (_scroller == null)
+        {
+            return;
+        }
+
+        foreach (var cell in _scroller.VisibleCells.Values)
+        {
+            if (cell is RankingCellView ranking && ReferenceEquals(ranking.Model, model))
+            {
+                ranking.ApplyModel(model);
+            }
+        }
     }
 
     private static Template Prototype(Template? prototype, string field) =>

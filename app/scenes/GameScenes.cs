@@ -14,6 +14,7 @@ public static class GameScenes
         Theme.ThemeScene.Register(engine);
         Ranking.RankingSceneBuilder.Register(engine);
         OwnWorks.OwnWorksSceneBuilder.Register(engine);
+        Sampler.SamplerScene.Register(engine);
         ShellScenes.Register(engine);
     }
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Sound;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes;
 
-/// <summary>The settings window of the title: the current name, a field for a new one, and the close button.</summary>
+/// <summary>The settings window of the title: the current name, a field for a new one, the sound switch and volumes, and the close button.</summary>
 public static class SettingWindowBuilder
 {
     /// <summary>Builds the window, hidden, on a canvas of its own above the footer banner.</summary>
@@ -17,7 +18,7 @@ public static class SettingWindowBuilder
         var group = windowObject.AddComponent<CanvasGroup>();
         UiFactory.Fill(windowObject, AppLook.Veil, raycastTarget: true);
 
-        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 640), new Vector2(0, -80));
+        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(640, 780), new Vector2(0, -150));
         var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
 
         var heading = UiFactory.Band(face, "Heading", 1, 70, -80);
@@ -46,6 +47,8 @@ public static class SettingWindowBuilder
         var hint = UiFactory.Band(face, "Hint", 1, 40, -428);
         UiFactory.Text(hint, "入力して Enter で決まります", AppLook.SmallSize - 2, color: AppLook.SoftInk);
 
+        var (soundSwitch, soundLabel, seSlider, bgmSlider) = BuildSound(face);
+
         var close = UiFactory.Placed(face, "CloseButton", new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 44), new Vector2(0.5f, 0));
         var closeButton = UiFactory.Button(close, "閉じる", AppLook.BodySize, primary: true);
 
@@ -54,7 +57,41 @@ public static class SettingWindowBuilder
         window._closeButton = closeButton;
         window._defaultName = defaultName;
         window._nameInputField = field;
+        window._soundSwitch = soundSwitch;
+        window._soundSwitchLabel = soundLabel;
+        window._seSlider = seSlider;
+        window._bgmSlider = bgmSlider;
         windowObject.SetActive(false);
         return window;
+    }
+
+    private static (Button Switch, Label Label, VolumeSlider Effects, VolumeSlider Music) BuildSound(SceneObject face)
+    {
+        var switchObject = UiFactory.Placed(face, "SoundSwitch", new Vector2(0.5f, 1), new Vector2(360, 60), new Vector2(0, -480));
+        var soundSwitch = UiFactory.FlatButton(switchObject, SettingWindow.SoundOffText, AppLook.BodySize, AppLook.Paper, AppLook.Ink, AppLook.Line);
+        var label = switchObject.GetComponentInChildren<Label>()!;
+        return (soundSwitch, label, Slider(face, "SESlider", "効果音", -545), Slider(face, "BGMSlider", "音楽", -603));
+    }
+
+    private static VolumeSlider Slider(SceneObject face, string name, string caption, float y)
+    {
+        var row = UiFactory.Band(face, name, 1, 52, y, 60);
+        var captionObject = UiFactory.Placed(row, "Caption", new Vector2(0, 0.5f), new Vector2(120, 52), Vector2.Zero, new Vector2(0, 0.5f));
+        UiFactory.Text(captionObject, caption, AppLook.SmallSize, TextAnchor.MiddleLeft, color: AppLook.SoftInk);
+
+        // The track takes the presses; its fill and knob only show the value.
+        var trackObject = UiFactory.Filled(row, "Track", 140, 16, 20, 16);
+        var track = UiFactory.Fill(trackObject, AppLook.Line, raycastTarget: true);
+        var fill = UiFactory.Filled(trackObject, "Fill");
+        fill.UIRect!.AnchorMax = new Vector2(0, 1);
+        UiFactory.Fill(fill, AppLook.Accent);
+        var knob = UiFactory.Placed(trackObject, "Knob", new Vector2(0, 0.5f), new Vector2(24, 36), Vector2.Zero);
+        UiFactory.Fill(knob, AppLook.Ink);
+
+        var slider = row.AddComponent<VolumeSlider>();
+        slider._track = track;
+        slider._fill = fill.UIRect;
+        slider._knob = knob.UIRect;
+        return slider;
     }
 }

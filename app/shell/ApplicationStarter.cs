@@ -65,6 +65,7 @@ public sealed class ApplicationStarter : Component
     {
         var engine = SceneObject.Engine;
         engine.TargetFrameRate = FrameRate;
+        PlayerIdentity.Ensure(engine.Settings);
 
         MobileAds.For(engine).Initialize(AdIdentifiers.AppId);
 

@@ -1,3 +1,4 @@
+using Versefold.App.Compose;
 using Versefold.Platform.Core;
 
 namespace Versefold.App.Shell;
@@ -12,6 +13,16 @@ public static class UserDataHolder
     public static bool ReturedFromIngame;
 #pragma warning restore CA2211
 
-    /// <summary>The stored name; "名無し" only while no name has been stored. Read from the settings every time.</summary>
-    public static string PlayerName => Settings.GetString(GlobalParam.PlayerNameKey, DefaultPlayerName);
+    /// <summary>
+    /// The stored name, as typed; "名無し" while no name has been stored or the stored one is empty or only spaces
+    /// (an invisible author). Read from the settings every time.
+    /// </summary>
+    public static string PlayerName
+    {
+        get
+        {
+            var name = Settings.GetString(GlobalParam.PlayerNameKey, DefaultPlayerName);
+            return BlankText.IsBlank(name) ? DefaultPlayerName : name;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Versefold.App.Compose;
+using Versefold.App.Shell;
 using Versefold.App.Storage.Remote;
 using Versefold.Platform.Core;
 using Versefold.Platform.Online;
@@ -61,7 +62,31 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     /// An entity with a <c>ColumnKey</c> names a record that exists already: the server refuses to overwrite it and the result is false.
     /// <paramref name="blockedCallback"/> runs (on a worker thread, before the result) when the server refused a word of the poem or a name.
     /// </remarks>
-    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null, Action? blockedCallback = null)
+    public void InsertRanking(FireRankingEntity entity, Action<bool>? resultCallback = null, Action? blockedCallback = null) =>
+        StartInsert(entity, resultCallback, blockedCallback);
+
+    /// <summary>A new key for a poem of <paramref name="table"/>, made here without a write (so a post can be tried again under it).</summary>
+    public string NewRankingKey(LyricMode table) => GetDBReference().Child(ModeKey(table)).Push().Key!;
+
+    /// <summary>
+    /// Posts <paramref name="entity"/> under its <c>ColumnKey</c> and tells <paramref name="onAnswer"/> on the main thread
+    /// whether it is in the ranking now, or refused for a word it holds. Tried again under the same key, a record that
+    /// exists already is the earlier try that went through unheard, and counts as posted.
+    /// </summary>
+    public void PostRanking(FireRankingEntity entity, Action<PostOutcome> onAnswer)
+    {
+        ArgumentNullException.ThrowIfNull(onAnswer);
+        var write = StartInsert(entity, null, null);
+        if (write is null)
+        {
+            onAnswer(PostOutcome.Failed);
+            return;
+        }
+
+        StartRoutine(AwaitPost(write, onAnswer));
+    }
+
+    private Task? StartInsert(FireRankingEntity entity, Action<bool>? resultCallback, Action? blockedCallback)
     {
         try
         {
@@ -83,50 +108,105 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 record["prompt"] = entity.Prompt;
             }
             var log = CurrentLog();
-            root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record })
-                .ContinueWith(write =>
+            var write = root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record });
+            write.ContinueWith(done =>
+            {
+                if (done.Exception?.GetBaseException() is DatabaseException { StatusCode: BlockedWordStatus })
                 {
-                    if (write.Exception?.GetBaseException() is DatabaseException { StatusCode: BlockedWordStatus })
-                    {
-                        blockedCallback.Call();
-                    }
+                    blockedCallback.Call();
+                }
 
-                    Report(write, resultCallback, log);
-                }, TaskScheduler.Default);
+                Report(done, resultCallback, log);
+            }, TaskScheduler.Default);
+            return write;
         }
         catch (ArgumentException e)
         {
             Log.Warning("[RemoteDB]" + e.Message);
             resultCallback.Call(false);
+            return null;
         }
     }
 
+    private static IEnumerator AwaitPost(Task write, Action<PostOutcome> onAnswer)
+    {
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        var failure = write.Exception?.GetBaseException() as DatabaseException;
+        var outcome = write.IsCompletedSuccessfully
+            || failure is { StatusCode: 409 } && failure.Message.Contains("the record exists", StringComparison.Ordinal)
+            ? PostOutcome.Posted
+            : failure is { StatusCode: BlockedWordStatus } ? PostOutcome.Refused : PostOutcome.Failed;
+        onAnswer(outcome);
+    }
+
     /// <summary>
-    /// Adds one like to the stored entry. The server adds it atomically, so likes given at the same moment all count;
-    /// the caller's raised <c>Like</c> stays what its cell shows.
+    /// Adds this player's like to the stored entry. The server adds it atomically and at most once per player,
+    /// so likes given at the same moment all count and a repeat counts nothing; the caller's raised <c>Like</c>
+    /// stays what its cell shows. <paramref name="resultCallback"/> runs on a worker thread.
     /// </summary>
-    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback = null)
+    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback = null) => UpdateLike(entity, resultCallback, null);
+
+    /// <summary>
+    /// As <see cref="UpdateLike(FireRankingEntity, Action{bool}?)"/>; <paramref name="onAnswer"/> then hears on the
+    /// main thread what the server made of the like, also after the screen that asked has gone.
+    /// </summary>
+    public void UpdateLike(FireRankingEntity entity, Action<bool>? resultCallback, Action<LikeOutcome>? onAnswer)
     {
         if (string.IsNullOrEmpty(entity.ColumnKey))
         {
             // Without a key the path would name the table itself.
             Log.Warning("[RemoteDB]UpdateLike without a key");
             resultCallback.Call(false);
+            onAnswer.Call(LikeOutcome.Failed);
             return;
         }
         try
         {
             var path = ModeKey(entity.Mode) + "/" + entity.ColumnKey + "/like";
             var log = CurrentLog();
-            var write = GetDBReference().Child(path).SetValueAsync(ServerValue.Increment(1));
+            var player = PlayerIdentity.Ensure(SceneObject.Engine.Settings);
+            var write = GetDBReference().Child(path).SetValueAsync(ServerValue.Increment(1, player));
             Log.Info(path);
             write.ContinueWith(done => Report(done, resultCallback, log), TaskScheduler.Default);
+            if (onAnswer is not null)
+            {
+                StartRoutine(AwaitLike(write, onAnswer));
+            }
         }
         catch (ArgumentException e)
         {
             Log.Warning("[RemoteDB]" + e.Message);
             resultCallback.Call(false);
+            onAnswer.Call(LikeOutcome.Failed);
         }
+    }
+
+    private static IEnumerator AwaitLike(Task write, Action<LikeOutcome> onAnswer)
+    {
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        onAnswer(OutcomeOf(write));
+    }
+
+    private static LikeOutcome OutcomeOf(Task write)
+    {
+        if (write.IsCompletedSuccessfully)
+        {
+            return LikeOutcome.Counted;
+        }
+
+        // The server refuses a second like of the same player with a conflict that says so.
+        return write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
+            && refusal.Message.Contains("liked it already", StringComparison.Ordinal)
+            ? LikeOutcome.AlreadyLiked
+            : LikeOutcome.Failed;
     }
 
     private IEnumerator ReadRanking(LyricMode table, Action<List<FireRankingEntity>>? callback, Action? timeoutCallback, DBSortType sortType, int count)

@@ -26,6 +26,9 @@ internal sealed class LoadSettings
     /// <summary>The port of the ranking in serve mode; the constant endpoint takes the next one.</summary>
     public int Port { get; private set; } = 7380;
 
+    /// <summary>When set: run only this fault probe ("cache-memory" or "burst") and stop.</summary>
+    public string? Probe { get; private set; }
+
     public string[] Targets { get; private set; } = ["sqlite", "ranking", "ranking-nocache", "constant"];
 
     public static LoadSettings Parse(string[] args)
@@ -45,6 +48,7 @@ internal sealed class LoadSettings
                 case "--serve-seconds": settings.ServeSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--port": settings.Port = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--top": settings.Top = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--probe": settings.Probe = value; break;
                 case "--targets": settings.Targets = value.Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

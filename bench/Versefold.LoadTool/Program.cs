@@ -14,6 +14,12 @@ var path = $"/db/ranking/solo.json?orderBy=%22like%22&limitToLast={settings.Top}
 var results = new List<LoadResult>();
 try
 {
+    if (settings.Probe is { } probe)
+    {
+        await FaultProbes.RunAsync(probe, folder);
+        return;
+    }
+
     var seedWatch = System.Diagnostics.Stopwatch.StartNew();
     IReadOnlyList<string> keys;
     using (var store = SqliteRankingStore.OpenInFolder(folder))
@@ -133,7 +139,9 @@ static async Task<bool> GetOkAsync(HttpClient client, string path)
 static async Task<bool> LikeAsync(HttpClient client, IReadOnlyList<string> keys)
 {
     var key = keys[Random.Shared.Next(keys.Count)];
-    using var content = new StringContent("""{".sv": {"increment": 1}}""", Encoding.UTF8, "application/json");
+    // A like counts once per player: each request likes as a new player.
+    var player = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+    using var content = new StringContent($$$"""{".sv": {"increment": 1, "player": "{{{player}}}"}}""", Encoding.UTF8, "application/json");
     using var response = await client.PutAsync($"/db/ranking/solo/{key}/like.json", content);
     return response.StatusCode == HttpStatusCode.OK;
 }

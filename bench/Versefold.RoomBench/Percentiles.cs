@@ -26,6 +26,14 @@ internal sealed class Percentiles
         }
     }
 
+    public void Clear()
+    {
+        lock (_values)
+        {
+            _values.Clear();
+        }
+    }
+
     public double At(double fraction)
     {
         lock (_values)

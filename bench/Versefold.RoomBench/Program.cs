@@ -27,6 +27,7 @@ if (args is ["--serve-echo", var echoPort])
     return 0;
 }
 
+const int WarmUp = 500;
 var settings = BenchSettings.Parse(args);
 Console.WriteLine($"Machine: {Environment.ProcessorCount} logical processors, load average {LoadAverage()}; {settings}");
 using var rooms = await ChildServer.StartAsync("--serve-rooms", ChildServer.FreePort());
@@ -52,17 +53,28 @@ await using (var b = new BenchClient(hub))
         idleRelay.Add(BenchClient.Age(turn));
         arrived!.TrySetResult();
     };
-    for (var i = 0; i < settings.IdleTurns; i++)
+    // The first turns run before the JIT has optimised the paths; they are passed but not counted.
+    for (var i = -WarmUp; i < settings.IdleTurns; i++)
     {
         arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var sent = Stopwatch.GetTimestamp();
         await a.SendTurnAsync(3);
-        idleInvoke.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+        var invoked = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
         await arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        if (i == -1)
+        {
+            idleRelay.Clear();
+        }
+        else if (i >= 0)
+        {
+            idleInvoke.Add(invoked);
+        }
     }
 }
 
 var idleEcho = new Percentiles();
+await EchoServer.MeasureAsync(echoUri, idleEcho, WarmUp, CancellationToken.None);
+idleEcho.Clear();
 await EchoServer.MeasureAsync(echoUri, idleEcho, settings.IdleTurns, CancellationToken.None);
 
 // 2. Loaded: many duets, each passing a turn every interval (alternating writer), a probe duet and the echo beside them.

@@ -34,6 +34,7 @@ public sealed class DesktopHost : Game
     private readonly Stopwatch _frameClock = new();
     private MonoGameRenderBackend? _renderer;
     private DesktopInputSource? _input;
+    private MixerOutput? _mixerOutput;
     private bool _resizing;
     private int _vsyncFor = int.MinValue;
     private WindowPlacement _windowed;
@@ -67,6 +68,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Sound output; silent when the machine has no sound device.</summary>
     public AudioOutput Audio { get; private set; } = null!;
+
+    /// <summary>The stream the engine's sounds are mixed into; null when silent.</summary>
+    public MixerOutput? AudioDevice => _mixerOutput;
 
     public FontLibrary FontLibrary => _fonts;
 
@@ -175,9 +179,10 @@ public sealed class DesktopHost : Game
             ClearColor = _options.ClearColor,
         };
         SdlEventWatch.Install();
-        _input = new DesktopInputSource(() => Renderer.ScreenHeight);
+        _input = new DesktopInputSource(() => Renderer.ScreenHeight, () => Renderer.ScreenWidth);
         _input.StopTextInputUntilFocused();
         Audio = AudioOutput.Open();
+        _mixerOutput = MixerOutput.TryOpen(Audio, out _);
         _driver.Attach(this);
         X11WindowTitle.Set(Window.Handle, _options.Title);
     }
@@ -198,6 +203,7 @@ public sealed class DesktopHost : Game
 
         var started = Stopwatch.GetTimestamp();
         _driver.Step(dt);
+        _mixerOutput?.Pump();
         LastStepTime = Stopwatch.GetElapsedTime(started);
         FramesRun++;
         if (_renderer is { LastFrameUnchanged: true })
@@ -255,6 +261,8 @@ public sealed class DesktopHost : Game
         {
             Window.ClientSizeChanged -= OnClientSizeChanged;
             SdlEventWatch.Uninstall();
+            _mixerOutput?.Dispose();
+            _mixerOutput = null;
             _renderer?.Dispose();
             _renderer = null;
 

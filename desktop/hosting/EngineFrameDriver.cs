@@ -1,3 +1,4 @@
+using Versefold.Platform.Audio;
 using Versefold.Platform.Core;
 using Versefold.Platform.UI;
 
@@ -25,7 +26,11 @@ internal sealed class EngineFrameDriver : IFrameDriver
         _engine.InputSource = host.InputSource;
         host.OnError = _engine.Log.Error;
         Clipboard.For(_engine).Backend = host.Clipboard;
-        if (host.Audio.IsSilent)
+        if (host.AudioDevice != null)
+        {
+            EngineAudio.Use(_engine, host.AudioDevice);
+        }
+        else if (host.Audio.IsSilent)
         {
             _engine.Log.Warning($"No sound device; the game goes on silent ({host.Audio.SilentReason})");
         }
@@ -48,6 +53,11 @@ internal sealed class EngineFrameDriver : IFrameDriver
         // Drawing and SDL go away with the window.
         _engine.RenderBackend = null;
         _engine.InputSource = null;
+        if (host.AudioDevice != null)
+        {
+            EngineAudio.Use(_engine, null);
+        }
+
         var clipboard = Clipboard.For(_engine);
         if (ReferenceEquals(clipboard.Backend, host.Clipboard))
         {

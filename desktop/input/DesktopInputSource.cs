@@ -13,6 +13,7 @@ public sealed class DesktopInputSource : IInputSource
     private const int LeftButton = 1;
 
     private readonly Func<int> _windowHeight;
+    private readonly Func<int> _windowWidth;
     private readonly List<SdlInputEvent> _events = new(64);
     private float _pointerX;
     private float _pointerY;
@@ -26,9 +27,11 @@ public sealed class DesktopInputSource : IInputSource
     public bool FullScreenToggleRequested { get; set; }
 
     /// <param name="windowHeight">Height of the window's drawing area, for the y flip.</param>
-    public DesktopInputSource(Func<int> windowHeight)
+    /// <param name="windowWidth">Width of the drawing area, for finger positions (SDL gives them as 0..1).</param>
+    public DesktopInputSource(Func<int> windowHeight, Func<int>? windowWidth = null)
     {
         _windowHeight = windowHeight;
+        _windowWidth = windowWidth ?? (() => 0);
     }
 
     public void Poll(InputState state)
@@ -42,6 +45,8 @@ public sealed class DesktopInputSource : IInputSource
                 FullScreenToggleRequested = true;
             }
         }
+
+        ApplyFingers(state, _events, _windowWidth(), _windowHeight());
 
         var mods = SdlNative.GetModState();
         state.Control = (mods & SdlNative.ModCtrl) != 0;
@@ -99,12 +104,14 @@ public sealed class DesktopInputSource : IInputSource
             case SdlInputEventKind.MouseMotion:
                 pointerX = e.X;
                 pointerY = e.Y;
+                state.PointerFromTouch = e.FromTouch;
                 break;
             case SdlInputEventKind.MouseButtonDown when e.Button == LeftButton:
                 pointerX = e.X;
                 pointerY = e.Y;
                 state.PointerHeld = true;
                 state.PointerPressed = true;
+                state.PointerFromTouch = e.FromTouch;
                 break;
             case SdlInputEventKind.MouseButtonUp when e.Button == LeftButton:
                 pointerX = e.X;
@@ -118,6 +125,33 @@ public sealed class DesktopInputSource : IInputSource
         }
 
         return false;
+    }
+
+    /// <summary>Finger events into the engine's touches; positions from 0..1 of the window to pixels, y up.</summary>
+    internal static void ApplyFingers(InputState state, List<SdlInputEvent> events, int width, int height)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is not (SdlInputEventKind.FingerDown or SdlInputEventKind.FingerUp or SdlInputEventKind.FingerMotion))
+            {
+                continue;
+            }
+
+            var at = PointerCoordinates.FromWindow(e.X * width, e.Y * height, height);
+            switch (e.Kind)
+            {
+                case SdlInputEventKind.FingerDown:
+                    state.TouchDown(e.Finger, at);
+                    break;
+                case SdlInputEventKind.FingerUp:
+                    state.TouchUp(e.Finger, at);
+                    break;
+                default:
+                    state.TouchMove(e.Finger, at);
+                    break;
+            }
+        }
     }
 
     /// <summary>SDL counts the composition cursor in characters (code points); the engine in UTF-16 units.</summary>

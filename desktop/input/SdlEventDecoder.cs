@@ -20,6 +20,12 @@ internal static class SdlEventDecoder
     public const uint MouseButtonDown = 0x401;
     public const uint MouseButtonUp = 0x402;
     public const uint MouseWheel = 0x403;
+    public const uint FingerDown = 0x700;
+    public const uint FingerUp = 0x701;
+    public const uint FingerMotion = 0x702;
+
+    /// <summary>The mouse id SDL gives the mouse events it makes from touches.</summary>
+    public const uint TouchMouseId = 0xFFFFFFFF;
 
     // Offsets inside SDL_Event; every event starts with type, timestamp and window id.
     private const int TextOffset = 12;
@@ -35,6 +41,11 @@ internal static class SdlEventDecoder
     private const int WheelYOffset = 20;
     private const int WheelDirectionOffset = 24;
     private const int WheelPreciseYOffset = 32;
+    private const int MouseWhichOffset = 12;
+    private const int TouchIdOffset = 8;
+    private const int FingerIdOffset = 16;
+    private const int FingerXOffset = 24;
+    private const int FingerYOffset = 28;
 
     /// <summary>The event type, the first field of every SDL event.</summary>
     public static uint TypeOf(ReadOnlySpan<byte> raw) => BinaryPrimitives.ReadUInt32LittleEndian(raw);
@@ -69,7 +80,11 @@ internal static class SdlEventDecoder
                     Mod: BinaryPrimitives.ReadUInt16LittleEndian(raw[KeyModOffset..]));
                 return true;
             case MouseMotion:
-                decoded = new SdlInputEvent(SdlInputEventKind.MouseMotion, X: ReadInt(raw, MouseMotionXOffset), Y: ReadInt(raw, MouseMotionXOffset + 4));
+                decoded = new SdlInputEvent(
+                    SdlInputEventKind.MouseMotion,
+                    X: ReadInt(raw, MouseMotionXOffset),
+                    Y: ReadInt(raw, MouseMotionXOffset + 4),
+                    FromTouch: IsFromTouch(raw));
                 return true;
             case MouseButtonDown:
             case MouseButtonUp:
@@ -77,10 +92,28 @@ internal static class SdlEventDecoder
                     TypeOf(raw) == MouseButtonDown ? SdlInputEventKind.MouseButtonDown : SdlInputEventKind.MouseButtonUp,
                     Button: raw[MouseButtonOffset],
                     X: ReadInt(raw, MouseButtonXOffset),
-                    Y: ReadInt(raw, MouseButtonXOffset + 4));
+                    Y: ReadInt(raw, MouseButtonXOffset + 4),
+                    FromTouch: IsFromTouch(raw));
                 return true;
             case MouseWheel:
                 decoded = new SdlInputEvent(SdlInputEventKind.MouseWheel, Y: WheelSteps(raw));
+                return true;
+            case FingerDown:
+            case FingerUp:
+            case FingerMotion:
+                var kind = TypeOf(raw) switch
+                {
+                    FingerDown => SdlInputEventKind.FingerDown,
+                    FingerUp => SdlInputEventKind.FingerUp,
+                    _ => SdlInputEventKind.FingerMotion,
+                };
+                var touch = BinaryPrimitives.ReadInt64LittleEndian(raw[TouchIdOffset..]);
+                var finger = BinaryPrimitives.ReadInt64LittleEndian(raw[FingerIdOffset..]);
+                decoded = new SdlInputEvent(
+                    kind,
+                    X: Unit(BinaryPrimitives.ReadSingleLittleEndian(raw[FingerXOffset..])),
+                    Y: Unit(BinaryPrimitives.ReadSingleLittleEndian(raw[FingerYOffset..])),
+                    Finger: unchecked((touch * 1_000_003) + finger));
                 return true;
             default:
                 return false;
@@ -102,6 +135,10 @@ internal static class SdlEventDecoder
         var flipped = BinaryPrimitives.ReadUInt32LittleEndian(raw[WheelDirectionOffset..]) == 1;
         return flipped ? -steps : steps;
     }
+
+    private static bool IsFromTouch(ReadOnlySpan<byte> raw) => BinaryPrimitives.ReadUInt32LittleEndian(raw[MouseWhichOffset..]) == TouchMouseId;
+
+    private static float Unit(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
 
     private static int ReadInt(ReadOnlySpan<byte> raw, int offset) => BinaryPrimitives.ReadInt32LittleEndian(raw[offset..]);
 }

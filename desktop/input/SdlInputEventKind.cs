@@ -11,4 +11,7 @@ internal enum SdlInputEventKind
     MouseButtonDown,
     MouseButtonUp,
     MouseWheel,
+    FingerDown,
+    FingerUp,
+    FingerMotion,
 }

@@ -88,6 +88,11 @@ internal static class TreeJson
                 writer.WritePropertyName(".sv");
                 writer.WriteStartObject();
                 writer.WriteNumber("increment", serverValue.IncrementBy);
+                if (serverValue.Player is not null)
+                {
+                    writer.WriteString("player", serverValue.Player);
+                }
+
                 writer.WriteEndObject();
                 writer.WriteEndObject();
                 break;

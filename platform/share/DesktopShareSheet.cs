@@ -1,11 +1,13 @@
-using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Versefold.Platform.UI;
 
 namespace Versefold.Platform.Share;
 
 /// <summary>
 /// Sharing on a desktop, which has no share sheet: the text and the link go to the clipboard,
-/// and a dated copy of the picture is kept in the user's pictures folder.
+/// and a copy of the picture is kept in the user's pictures folder, one file per shared text: sharing
+/// the same poem again replaces its picture instead of adding another.
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
@@ -21,7 +23,7 @@ public sealed class DesktopShareSheet : IShareSheet
 
     /// <param name="clipboard">The game's clipboard, which gets the text and the link.</param>
     /// <param name="picturesFolder">The folder the copies go to, asked at each share.</param>
-    /// <param name="clock">The clock that dates the copies.</param>
+    /// <param name="clock">Kept for hosts that pass one; the copies are named after what is shared, not dated.</param>
     public DesktopShareSheet(ClipboardService clipboard, Func<string> picturesFolder, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(clipboard);
@@ -44,12 +46,12 @@ public sealed class DesktopShareSheet : IShareSheet
         {
             var folder = _picturesFolder();
             Directory.CreateDirectory(folder);
-            var target = FreeName(folder, "versefold-" + _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+            var target = Path.Combine(folder, PictureName(text ?? string.Empty));
 
             // Written beside the target and moved in whole, so the folder never holds half a picture.
             temp = target + ".tmp";
             File.Copy(imagePath, temp, overwrite: true);
-            File.Move(temp, target, overwrite: false);
+            File.Move(temp, target, overwrite: true);
             return new ShareOutcome(true, target, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -70,15 +72,11 @@ public sealed class DesktopShareSheet : IShareSheet
         return text.Length == 0 || text.EndsWith('\n') ? text + link : text + "\n" + link;
     }
 
-    private static string FreeName(string folder, string stem)
+    /// <summary>The file name of the kept picture of <paramref name="text"/>: the game's name and a short digest of the text.</summary>
+    public static string PictureName(string text)
     {
-        var path = Path.Combine(folder, stem + ".png");
-        for (var n = 2; File.Exists(path); n++)
-        {
-            path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.png"));
-        }
-
-        return path;
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(text));
+        return PicturesFolder.GameFolderName + "-" + Convert.ToHexStringLower(digest, 0, 6) + ".png";
     }
 
     private static void TryDelete(string? path)

@@ -3,8 +3,8 @@ namespace Versefold.Platform.Share;
 /// <summary>The user's pictures folder: <c>$XDG_PICTURES_DIR</c>, else <c>~/Pictures</c>; the game keeps its own subfolder there.</summary>
 public static class PicturesFolder
 {
-    /// <summary>Name of the game's subfolder.</summary>
-    public const string GameFolderName = "Versefold";
+    /// <summary>Name of the game's subfolder: the game's own name, as the player knows it.</summary>
+    public const string GameFolderName = "ヨミツム";
 
     /// <summary>The game's subfolder of this process's environment.</summary>
     public static string FromEnvironment() =>

@@ -4,6 +4,7 @@ namespace Versefold.Server.Hosting;
 internal static class ErrorBoundary
 {
     private static readonly byte[] Body = """{"error":"the server failed to handle the request"}"""u8.ToArray();
+    private static readonly byte[] BadRequestBody = """{"error":"the request could not be read"}"""u8.ToArray();
 
     public static IApplicationBuilder UseErrorBoundary(this IApplicationBuilder app) => app.Use(next => context =>
     {
@@ -27,10 +28,19 @@ internal static class ErrorBoundary
         {
             await running.ConfigureAwait(false);
         }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            // The client's fault (framing, a slow body), not the server's: its own status, no error log.
+            context.Response.Clear();
+            context.Response.StatusCode = e.StatusCode;
+            context.Response.Headers.Connection = "close";
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.Body.WriteAsync(BadRequestBody).ConfigureAwait(false);
+        }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
         {
             var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
-            ServerLog.Failed(logger, context.Request.Method, context.Request.Path.Value ?? "", e);
+            ServerLog.Failed(logger, LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value), e);
             context.Response.Clear();
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             context.Response.ContentType = "application/json; charset=utf-8";

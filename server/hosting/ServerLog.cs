@@ -9,11 +9,17 @@ internal static partial class ServerLog
     [LoggerMessage(EventId = 2, EventName = "Written", Level = LogLevel.Debug, Message = "Wrote {Path} ({Count} records)")]
     public static partial void Written(ILogger logger, string path, int count);
 
-    [LoggerMessage(EventId = 3, EventName = "WriteRefused", Level = LogLevel.Information, Message = "Refused a write to {Path}: {Status} {Reason}")]
+    [LoggerMessage(EventId = 3, EventName = "WriteRefused", Level = LogLevel.Debug, Message = "Refused a write to {Path}: {Status} {Reason}")]
     public static partial void WriteRefused(ILogger logger, string path, int status, string reason);
 
-    [LoggerMessage(EventId = 4, EventName = "RateLimited", Level = LogLevel.Information, Message = "Rate-limited a write from {Client}")]
+    [LoggerMessage(EventId = 4, EventName = "RateLimited", Level = LogLevel.Debug, Message = "Rate-limited a write from {Client}")]
     public static partial void RateLimited(ILogger logger, string client);
+
+    [LoggerMessage(EventId = 7, EventName = "RefusalsSummary", Level = LogLevel.Information, Message = "Refused writes from {Client} in the last {Seconds} s: {Refused} by the rules, {RateLimited} over the rate limit")]
+    public static partial void RefusalsSummary(ILogger logger, string client, long refused, long rateLimited, int seconds);
+
+    [LoggerMessage(EventId = 8, EventName = "BadRequestBody", Level = LogLevel.Debug, Message = "Bad request body on {Method} {Path}: {Status}")]
+    public static partial void BadRequestBody(ILogger logger, string method, string path, int status);
 
     [LoggerMessage(EventId = 5, EventName = "Stopped", Level = LogLevel.Information, Message = "Stopped")]
     public static partial void Stopped(ILogger logger);

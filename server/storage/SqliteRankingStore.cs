@@ -25,6 +25,12 @@ public sealed class SqliteRankingStore : IRankingStore
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS records_by_like ON records (tbl, like_count, key);
         CREATE INDEX IF NOT EXISTS records_by_date ON records (tbl, date_value, key);
+        CREATE TABLE IF NOT EXISTS likes (
+            tbl TEXT NOT NULL,
+            key TEXT NOT NULL,
+            player TEXT NOT NULL,
+            PRIMARY KEY (tbl, key, player)
+        ) WITHOUT ROWID;
         """;
 
     private const string InsertSql = """
@@ -40,6 +46,12 @@ public sealed class SqliteRankingStore : IRankingStore
         WHERE tbl = $tbl AND key = $key AND typeof(like_count) = 'integer'
           AND like_count <= 9223372036854775807 - $amount
         RETURNING like_count
+        """;
+
+    // One row per player and record: the primary key turns a second like into no row inserted.
+    private const string LikedBySql = """
+        INSERT INTO likes (tbl, key, player) VALUES ($tbl, $key, $player)
+        ON CONFLICT (tbl, key, player) DO NOTHING
         """;
 
     private const string ExistsSql = "SELECT 1 FROM records WHERE tbl = $tbl AND key = $key";
@@ -280,8 +292,15 @@ public sealed class SqliteRankingStore : IRankingStore
         return command.ExecuteNonQuery() == 1 ? WriteStatus.Applied : WriteStatus.RecordExists;
     }
 
+    // Runs inside the write's savepoint: a refusal after the like row went in rolls the row back too.
     private static WriteStatus Increment(SqliteTransaction transaction, IncrementLike increment, out long? count)
     {
+        count = null;
+        if (increment.Player is not null && !RecordLiker(transaction, increment))
+        {
+            return WriteStatus.AlreadyLiked;
+        }
+
         using var command = transaction.Connection!.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = IncrementSql;
@@ -294,10 +313,20 @@ public sealed class SqliteRankingStore : IRankingStore
             return WriteStatus.Applied;
         }
 
-        count = null;
         command.CommandText = ExistsSql;
         command.Parameters.RemoveAt("$amount");
         return command.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
+    }
+
+    private static bool RecordLiker(SqliteTransaction transaction, IncrementLike increment)
+    {
+        using var command = transaction.Connection!.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = LikedBySql;
+        command.Parameters.AddWithValue("$tbl", increment.Table);
+        command.Parameters.AddWithValue("$key", increment.Key);
+        command.Parameters.AddWithValue("$player", increment.Player);
+        return command.ExecuteNonQuery() == 1;
     }
 
     private SqliteConnection OpenReader()

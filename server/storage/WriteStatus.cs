@@ -14,4 +14,7 @@ public enum WriteStatus
 
     /// <summary>An increment met a record whose like is not a counter or would overflow; nothing was written.</summary>
     LikeNotIncrementable,
+
+    /// <summary>The player of an increment has liked the record before; nothing was written.</summary>
+    AlreadyLiked,
 }

@@ -148,8 +148,9 @@ public static class ReadRules
             using var document = JsonDocument.Parse(text);
             return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Malformed, or a string that is not valid Unicode (a lone surrogate).
             return null;
         }
     }

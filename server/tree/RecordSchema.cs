@@ -43,9 +43,9 @@ public static class RecordSchema
 
             var ok = field.Name switch
             {
-                "author1" => TryText(where, field, MaxAuthorLength, out author1, out error),
-                "author2" => TryText(where, field, MaxAuthorLength, out author2, out error),
-                "lyric" => TryText(where, field, MaxLyricLength, out lyric, out error),
+                "author1" => TryText(where, field, MaxAuthorLength, mayBeEmpty: false, out author1, out error),
+                "author2" => TryText(where, field, MaxAuthorLength, mayBeEmpty: true, out author2, out error),
+                "lyric" => TryText(where, field, MaxLyricLength, mayBeEmpty: false, out lyric, out error),
                 "like" => TryInteger(where, field, out like, out error),
                 "date" => TryInteger(where, field, out date, out error),
                 "prompt" when table == "theme" => TryPrompt(where, field, out prompt, out error),
@@ -101,7 +101,8 @@ public static class RecordSchema
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
     }
 
-    private static bool TryText(string where, JsonProperty field, int maxLength, out string? text, out TreeError? error)
+    // A poem needs its text and a poster's name (the game sends "名無し" when none is set); a solo partner is "".
+    private static bool TryText(string where, JsonProperty field, int maxLength, bool mayBeEmpty, out string? text, out TreeError? error)
     {
         text = null;
         error = null;
@@ -118,6 +119,12 @@ public static class RecordSchema
         catch (InvalidOperationException)
         {
             error = TreeError.Invalid($"{where}: {field.Name} is not valid Unicode text");
+            return false;
+        }
+
+        if (!mayBeEmpty && text.Length == 0)
+        {
+            error = TreeError.Invalid($"{where}: {field.Name} is empty");
             return false;
         }
 

@@ -21,17 +21,30 @@ public static class TreeEndpoints
     private static async Task HandleAsync(HttpContext context, TreeService tree, ServerOptions options)
     {
         var fullPath = context.Request.Path.Value ?? "";
+        var method = context.Request.Method;
+        var isRead = HttpMethods.IsGet(method);
+        // Only what may write is limited; reads skip the limiter entirely.
+        var limited = !isRead && !HttpMethods.IsHead(method) && !HttpMethods.IsOptions(method);
+        var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        TreeResponse response;
+        if (limited && !tree.MayWrite(client, out response))
+        {
+            // Refused before the body is read: the connection cannot be reused.
+            context.Response.Headers.Connection = "close";
+            await WriteAsync(context, response).ConfigureAwait(false);
+            return;
+        }
+
         if (!fullPath.StartsWith('/') || !fullPath.EndsWith(Suffix, StringComparison.Ordinal))
         {
-            await WriteAsync(context, TreeResponse.Refused(TreeError.NotFound("tree paths are /db/{path}.json"))).ConfigureAwait(false);
+            var notFound = TreeError.NotFound("tree paths are /db/{path}.json");
+            await WriteAsync(context, !limited ? TreeResponse.Refused(notFound) : tree.RefuseWrite(fullPath, client, notFound)).ConfigureAwait(false);
             return;
         }
 
         var path = fullPath[1..^Suffix.Length];
         var ct = context.RequestAborted;
-        var method = context.Request.Method;
-        TreeResponse response;
-        if (HttpMethods.IsGet(method))
+        if (isRead)
         {
             var rawQuery = context.Request.QueryString.Value ?? "";
             if (!tree.TryAnswerFromCache(path, rawQuery, out response))
@@ -41,28 +54,28 @@ public static class TreeEndpoints
         }
         else if (HttpMethods.IsPut(method) || HttpMethods.IsPatch(method))
         {
-            var body = await RequestBody.ReadAsync(context, options.MaxBodyBytes).ConfigureAwait(false);
+            var (body, bodyError) = await RequestBody.ReadAsync(context, options.MaxBodyBytes).ConfigureAwait(false);
             if (body is null)
             {
-                response = TreeResponse.Refused(new TreeError(
-                    StatusCodes.Status400BadRequest, $"the body is larger than {options.MaxBodyBytes} bytes; nothing was written"));
+                response = tree.RefuseWrite(path, client, bodyError!);
             }
             else
             {
                 response = HttpMethods.IsPut(method)
-                    ? await tree.SetAsync(path, body, ct).ConfigureAwait(false)
-                    : await tree.UpdateAsync(path, body, ct).ConfigureAwait(false);
+                    ? await tree.SetAsync(path, body, client, ct).ConfigureAwait(false)
+                    : await tree.UpdateAsync(path, body, client, ct).ConfigureAwait(false);
             }
         }
         else if (HttpMethods.IsDelete(method))
         {
-            response = TreeResponse.Refused(TreeError.Forbidden("records are never removed"));
+            response = tree.RefuseWrite(path, client, TreeError.Forbidden("records are never removed"));
         }
         else
         {
             context.Response.Headers.Allow = "GET, PUT, PATCH";
-            response = TreeResponse.Refused(new TreeError(
-                StatusCodes.Status405MethodNotAllowed, $"{method} is not supported; use GET, PUT or PATCH with a client-generated key"));
+            var unsupported = new TreeError(
+                StatusCodes.Status405MethodNotAllowed, $"{method} is not supported; use GET, PUT or PATCH with a client-generated key");
+            response = limited ? tree.RefuseWrite(path, client, unsupported) : TreeResponse.Refused(unsupported);
         }
 
         await WriteAsync(context, response).ConfigureAwait(false);
@@ -73,6 +86,11 @@ public static class TreeEndpoints
         context.Response.StatusCode = response.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = response.Body.Length;
+        if (response.RetryAfterSeconds > 0)
+        {
+            context.Response.Headers.RetryAfter = response.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         return context.Response.Body.WriteAsync(response.Body, 0, response.Body.Length, context.RequestAborted);
     }
 }

@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace Versefold.Server.Tree;
 
-/// <summary>An answer of the tree: a status and a JSON body.</summary>
-public readonly record struct TreeResponse(int Status, byte[] Body)
+/// <summary>An answer of the tree: a status and a JSON body, and for a 429 the seconds to wait.</summary>
+public readonly record struct TreeResponse(int Status, byte[] Body, int RetryAfterSeconds = 0)
 {
     /// <summary>The JSON null, for absent paths.</summary>
     public static readonly TreeResponse Null = new(StatusCodes.Status200OK, "null"u8.ToArray());
@@ -13,6 +13,6 @@ public readonly record struct TreeResponse(int Status, byte[] Body)
     public static TreeResponse Ok(string json) => new(StatusCodes.Status200OK, Encoding.UTF8.GetBytes(json));
 
     /// <summary>A refusal with the body {"error": "..."}.</summary>
-    public static TreeResponse Refused(TreeError error) =>
-        new(error.Status, JsonSerializer.SerializeToUtf8Bytes(new ErrorBody(error.Message), ErrorBodyContext.Default.ErrorBody));
+    public static TreeResponse Refused(TreeError error, int retryAfter = 0) =>
+        new(error.Status, JsonSerializer.SerializeToUtf8Bytes(new ErrorBody(error.Message), ErrorBodyContext.Default.ErrorBody), retryAfter);
 }

@@ -22,17 +22,22 @@ public sealed class TreeService
     private readonly Moderation.BlockList? _blockList;
     private readonly QueryCache? _cache;
     private readonly ILogger<TreeService> _logger;
+    private readonly WriteRateLimit? _limiter;
+    private readonly RefusalLog? _refusals;
 
     /// <summary>
     /// Creates the service over a store; the cache is optional, and when given, the store must
-    /// invalidate it on writes (<see cref="CacheInvalidatingStore"/>).
+    /// invalidate it on writes (<see cref="CacheInvalidatingStore"/>). The limiter, when given,
+    /// is charged one token per record a write creates or likes; refusals are counted into the log.
     /// </summary>
-    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger, Moderation.BlockList? blockList = null)
+    public TreeService(IRankingStore store, QueryCache? cache, ILogger<TreeService> logger, Moderation.BlockList? blockList = null, WriteRateLimit? limiter = null, RefusalLog? refusals = null)
     {
         _blockList = blockList;
         _store = store;
         _cache = cache;
         _logger = logger;
+        _limiter = limiter;
+        _refusals = refusals;
     }
 
     /// <summary>
@@ -89,12 +94,35 @@ public sealed class TreeService
     }
 
     /// <summary>PUT: sets the value at one path.</summary>
-    public ValueTask<TreeResponse> SetAsync(string rawPath, ReadOnlyMemory<byte> body, CancellationToken ct) =>
-        WriteAsync(rawPath, body, isUpdate: false, ct);
+    public ValueTask<TreeResponse> SetAsync(string rawPath, ReadOnlyMemory<byte> body, string client, CancellationToken ct) =>
+        WriteAsync(rawPath, body, isUpdate: false, client, ct);
 
     /// <summary>PATCH: writes a map of relative paths to values, all or nothing.</summary>
-    public ValueTask<TreeResponse> UpdateAsync(string rawPath, ReadOnlyMemory<byte> body, CancellationToken ct) =>
-        WriteAsync(rawPath, body, isUpdate: true, ct);
+    public ValueTask<TreeResponse> UpdateAsync(string rawPath, ReadOnlyMemory<byte> body, string client, CancellationToken ct) =>
+        WriteAsync(rawPath, body, isUpdate: true, client, ct);
+
+    /// <summary>
+    /// Whether the client may write at all now; a write refused here costs nothing but its answer.
+    /// False comes with the 429 to send.
+    /// </summary>
+    public bool MayWrite(string client, out TreeResponse refusal)
+    {
+        refusal = default;
+        if (_limiter is null || _limiter.HasAny(client, out var retryAfter))
+        {
+            return true;
+        }
+
+        refusal = RateLimited(client, retryAfter);
+        return false;
+    }
+
+    /// <summary>A write refused before it reached the rules (bad method, bad body): logged, counted and charged once.</summary>
+    public TreeResponse RefuseWrite(string rawPath, string client, TreeError error)
+    {
+        _limiter?.TryTake(client, 1, out _);
+        return Refuse(rawPath, client, error);
+    }
 
     private async ValueTask<TreeResponse> QueryAsync(RankingQuery query, CancellationToken ct)
     {
@@ -110,21 +138,16 @@ public sealed class TreeService
         return new TreeResponse(StatusCodes.Status200OK, body);
     }
 
-    private async ValueTask<TreeResponse> WriteAsync(string rawPath, ReadOnlyMemory<byte> body, bool isUpdate, CancellationToken ct)
+    private async ValueTask<TreeResponse> WriteAsync(string rawPath, ReadOnlyMemory<byte> body, bool isUpdate, string client, CancellationToken ct)
     {
         if (!TreePath.TryParse(rawPath, out var path, out var error))
         {
-            return Refuse(rawPath, error!);
+            return RefuseWrite(rawPath, client, error!);
         }
 
-        JsonDocument document;
-        try
+        if (!JsonBody.TryParse(body, BodyOptions, out var document, out error))
         {
-            document = JsonDocument.Parse(body, BodyOptions);
-        }
-        catch (JsonException e)
-        {
-            return Refuse(rawPath, TreeError.Invalid($"malformed JSON: {e.Message}"));
+            return RefuseWrite(rawPath, client, error!);
         }
 
         using (document)
@@ -135,7 +158,18 @@ public sealed class TreeService
                 : WriteRules.TryPlanSet(path, document.RootElement, out writes, out error);
             if (!planned)
             {
-                return Refuse(rawPath, error!);
+                return RefuseWrite(rawPath, client, error!);
+            }
+
+            if (_blockList is not null && Moderation.BlockedWordCheck.Check(_blockList, writes.Select(w => w.Write)) is { } blocked)
+            {
+                return RefuseWrite(rawPath, client, blocked);
+            }
+
+            // Each record created or liked costs a token, so one large update weighs as much as its entries.
+            if (_limiter is not null && !_limiter.TryTake(client, writes.Count, out var retryAfter))
+            {
+                return RateLimited(client, retryAfter);
             }
 
             if (writes.Count == 0)
@@ -143,26 +177,31 @@ public sealed class TreeService
                 return TreeResponse.Ok("{}");
             }
 
-            if (_blockList is not null && Moderation.BlockedWordCheck.Check(_blockList, writes.Select(w => w.Write)) is { } blocked)
-            {
-                return Refuse(rawPath, blocked);
-            }
-
             var outcome = await _store.ApplyAsync(writes.Select(w => w.Write).ToList(), ct).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.Applied)
             {
-                return Refuse(rawPath, Describe(outcome));
+                return Refuse(rawPath, client, Describe(outcome));
             }
 
-            ServerLog.Written(_logger, rawPath, writes.Count);
+            ServerLog.Written(_logger, LogText.Escape(rawPath), writes.Count);
             return TreeResponse.Ok(isUpdate ? UpdateAnswer(writes, outcome) : ValueOf(writes[0], outcome.LikeCounts[0]));
         }
     }
 
-    private TreeResponse Refuse(string rawPath, TreeError error)
+    private TreeResponse Refuse(string rawPath, string client, TreeError error)
     {
-        ServerLog.WriteRefused(_logger, rawPath, error.Status, error.Message);
+        ServerLog.WriteRefused(_logger, LogText.Escape(rawPath), error.Status, LogText.Escape(error.Message));
+        _refusals?.Add(client, rateLimited: false);
         return TreeResponse.Refused(error);
+    }
+
+    private TreeResponse RateLimited(string client, TimeSpan retryAfter)
+    {
+        ServerLog.RateLimited(_logger, LogText.Escape(client));
+        _refusals?.Add(client, rateLimited: true);
+        return TreeResponse.Refused(
+            new TreeError(StatusCodes.Status429TooManyRequests, "too many writes from this address; try again shortly"),
+            retryAfter: Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)));
     }
 
     private static TreeError Describe(WriteOutcome outcome)
@@ -172,6 +211,7 @@ public sealed class TreeService
         {
             WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten"),
             WriteStatus.RecordMissing => TreeError.NotFound($"{where}: no such record"),
+            WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already"),
             _ => TreeError.Conflict($"{where}: like cannot be raised further"),
         };
     }

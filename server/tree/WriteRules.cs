@@ -5,11 +5,22 @@ namespace Versefold.Server.Tree;
 
 /// <summary>
 /// What may be written: new records under ranking/{table}/{key} with the record's schema, and the
-/// like count of an existing record by an increment of 1. Nothing is ever removed or overwritten.
+/// like count of an existing record by an increment of 1 on behalf of one player. Nothing is ever removed or overwritten.
 /// </summary>
 public static class WriteRules
 {
+    /// <summary>Most entries one update (PATCH) may hold.</summary>
+    public const int MaxUpdateEntries = 50;
+
+    /// <summary>Shortest and longest player id, in characters of <see cref="ChildKey.Alphabet"/>.</summary>
+    public const int MinPlayerIdLength = 16;
+
+    /// <inheritdoc cref="MinPlayerIdLength"/>
+    public const int MaxPlayerIdLength = 64;
+
     private const string Writable = "only records under ranking/solo, ranking/duet and ranking/theme may be written";
+
+    private const string LikeForm = "{\".sv\": {\"increment\": 1, \"player\": \"<player id>\"}}";
 
     /// <summary>Checks the value set at one path (a PUT).</summary>
     public static bool TryPlanSet(TreePath path, JsonElement value, out IReadOnlyList<PlannedWrite> writes, out TreeError? error)
@@ -39,6 +50,12 @@ public static class WriteRules
         var paths = new List<TreePath>();
         foreach (var entry in body.EnumerateObject())
         {
+            if (planned.Count == MaxUpdateEntries)
+            {
+                error = TreeError.Invalid($"an update holds at most {MaxUpdateEntries} entries");
+                return false;
+            }
+
             if (!TreePath.TryParse(entry.Name, out var relative, out error))
             {
                 return false;
@@ -133,9 +150,9 @@ public static class WriteRules
             return false;
         }
 
-        if (!TryReadIncrement(value, out var amount))
+        if (!TryReadIncrement(value, out var amount, out var player))
         {
-            error = TreeError.Invalid($"{path}: the only server value is {{\".sv\": {{\"increment\": 1}}}}");
+            error = TreeError.Invalid($"{path}: the only server value is {LikeForm}");
             return false;
         }
 
@@ -145,7 +162,14 @@ public static class WriteRules
             return false;
         }
 
-        write = new IncrementLike(location.Table, location.Key, amount);
+        if (!IsPlayerId(player))
+        {
+            error = TreeError.Invalid(
+                $"{path}: a like names its player: {LikeForm}, the id {MinPlayerIdLength} to {MaxPlayerIdLength} characters of {ChildKey.Alphabet}");
+            return false;
+        }
+
+        write = new IncrementLike(location.Table, location.Key, amount, player);
         error = null;
         return true;
     }
@@ -153,19 +177,38 @@ public static class WriteRules
     private static bool IsServerValue(JsonElement value) =>
         value.ValueKind == JsonValueKind.Object && value.TryGetProperty(".sv", out _);
 
-    private static bool TryReadIncrement(JsonElement value, out long amount)
+    // {".sv": {"increment": n, "player": "..."}}; the player may be missing here, the caller says why that is refused.
+    private static bool TryReadIncrement(JsonElement value, out long amount, out string? player)
     {
         amount = 0;
+        player = null;
         var properties = value.EnumerateObject().ToList();
         if (properties.Count != 1 || properties[0].Value.ValueKind != JsonValueKind.Object)
         {
             return false;
         }
 
-        var inner = properties[0].Value.EnumerateObject().ToList();
-        return inner.Count == 1 && inner[0].Name == "increment"
-            && inner[0].Value.ValueKind == JsonValueKind.Number && inner[0].Value.TryGetInt64(out amount);
+        var hasIncrement = false;
+        foreach (var inner in properties[0].Value.EnumerateObject())
+        {
+            switch (inner.Name)
+            {
+                case "increment" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt64(out amount):
+                    hasIncrement = true;
+                    break;
+                case "player" when inner.Value.ValueKind == JsonValueKind.String:
+                    player = inner.Value.GetString();
+                    break;
+                default:
+                    return false;
+            }
+        }
+
+        return hasIncrement;
     }
+
+    private static bool IsPlayerId(string? player) =>
+        player is { Length: >= MinPlayerIdLength and <= MaxPlayerIdLength } && player.All(c => ChildKey.Alphabet.Contains(c, StringComparison.Ordinal));
 
     private static string DisplayPath(TreePath path) => path.Segments.Count == 0 ? "/" : path.ToString();
 }

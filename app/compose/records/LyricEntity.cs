@@ -23,6 +23,9 @@ public class LyricEntity : EntityBase
     /// <summary>Seconds count of the save (<see cref="TimeUtil.CurrentSeconds"/>).</summary>
     public long TimeStamp { get; set; }
 
+    /// <summary>The poem's key in the online ranking once it has been posted from this device; empty before.</summary>
+    public string RankingKey { get; set; } = string.Empty;
+
     /// <summary>The day of the daily prompt the poem answers ("yyyy-MM-dd"); absent (and not stored) for a poem without one.</summary>
     public string? PromptId { get; set; }
 

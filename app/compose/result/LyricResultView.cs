@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Storage;
 using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Share;
@@ -36,6 +37,12 @@ public sealed class LyricResultView : Component
     /// <summary>Seconds each cover takes to slide away.</summary>
     public const float CoverSeconds = 2.0f;
 
+    /// <summary>Shown when the ranking holds the poem.</summary>
+    public const string PostedMessage = "投稿しました";
+
+    /// <summary>Shown when a post failed; the ranking button is back for another try.</summary>
+    public const string PostFailedMessage = "投稿できませんでした\nもう一度「ランキングへ投稿」でやり直せます";
+
     /// <summary>The maximum anchor each cover slides to.</summary>
     public static readonly Vector2 CoverOpenAnchorMax = new(0.5f, 0f);
 
@@ -56,6 +63,9 @@ public sealed class LyricResultView : Component
     /// <summary>What the return button does outside the solo scene (the duet controller leaves its room first).</summary>
     internal Action? _returnInDuet;
 
+    /// <summary>What the return button does where the view was opened over another screen (a stored poem): it closes the view.</summary>
+    internal Action? _returnToOpener;
+
     /// <summary>Where the note of a finished share is shown; optional.</summary>
     internal ShareNotice? _shareNotice;
 
@@ -63,8 +73,12 @@ public sealed class LyricResultView : Component
     internal float _poemFontSize;
     internal float _authorFontSize;
 
+    private readonly UIRect?[] _coverAreas = new UIRect?[3];
     private Routine? _screenshotRoutine;
+    private SharePicture? _picture;
+    private string? _partnerName;
     private Action? _remoteSaveCallback;
+    private Action<Action<PostOutcome>>? _remotePost;
     private bool _rankingHiddenByShare;
 
     /// <summary>What the ranking button does; set by the solo screen to its post.</summary>
@@ -73,6 +87,19 @@ public sealed class LyricResultView : Component
         private get => _remoteSaveCallback;
         set => _remoteSaveCallback = value;
     }
+
+    /// <summary>
+    /// The post of a screen that can tell how it went: it posts and then calls back on the main thread with
+    /// what the ranking made of it. Taken before <see cref="RemoteSaveCallabck"/> when both are set.
+    /// </summary>
+    public Action<Action<PostOutcome>>? RemotePost
+    {
+        private get => _remotePost;
+        set => _remotePost = value;
+    }
+
+    /// <summary>True once a post through <see cref="RemotePost"/> has gone in.</summary>
+    public bool IsPosted { get; private set; }
 
     /// <summary>True while a screenshot routine runs.</summary>
     public bool IsSharing => _screenshotRoutine is { IsRunning: true };
@@ -84,6 +111,7 @@ public sealed class LyricResultView : Component
         if (!partnerName.IsNullOrEmpty())
         {
             _author2?.Apply(partnerName);
+            _partnerName = partnerName;
         }
 
         _author2.SetActive(!_isSoloMode);
@@ -98,6 +126,10 @@ public sealed class LyricResultView : Component
         FitColumn(_last5Text, _poemFontSize);
         FitColumn(_author1, _authorFontSize);
         FitColumn(_author2, _authorFontSize);
+
+        FitCover(0, _first5Text, _coverFirst5);
+        FitCover(1, _middle7Text, _coverMiddle7);
+        FitCover(2, _last5Text, _coverLast5);
     }
 
     /// <summary>Starts the reveal: the covers slide away one after the other.</summary>
@@ -122,11 +154,61 @@ public sealed class LyricResultView : Component
         }
     }
 
+    /// <summary>
+    /// Shows a poem kept on the device: every line at once (no reveal), the buttons back, and the ranking button
+    /// only when <paramref name="canPost"/>.
+    /// </summary>
+    public void ShowStored(bool canPost)
+    {
+        if (_screenshotRoutine is not null)
+        {
+            StopRoutine(_screenshotRoutine);
+            _screenshotRoutine = null;
+        }
+
+        foreach (var cover in new[] { _coverFirst5, _coverMiddle7, _coverLast5 })
+        {
+            if (cover.IsAlive())
+            {
+                cover!.AnchorMax = CoverOpenAnchorMax;
+            }
+        }
+
+        _shareNotice?.HideNow();
+        _returnButton.SetActive(true);
+        _shareButton.SetActive(true);
+        _rankingHiddenByShare = false;
+        IsPosted = false;
+        _rankingButton.SetActive(canPost);
+        if (_rankingButton.IsAlive())
+        {
+            _rankingButton!.Interactable = canPost;
+        }
+    }
+
     protected override void Awake()
     {
         _returnButton?.OnClick.AddListener(OnReturn);
         _shareButton?.OnClick.AddListener(OnShare);
         _rankingButton?.OnClick.AddListener(OnRanking);
+    }
+
+    // A cover's rod is its edge in motion: shown only while the cover slides, never waiting above a line
+    // not yet begun nor resting below one already open.
+    protected override void LateUpdate()
+    {
+        foreach (var cover in new[] { _coverFirst5, _coverMiddle7, _coverLast5 })
+        {
+            if (cover.IsAlive() && cover!.SceneObject.Transform.ChildCount > 0)
+            {
+                var rod = cover.SceneObject.Transform.GetChild(0).SceneObject;
+                var moving = cover.AnchorMax.Y > CoverOpenAnchorMax.Y && cover.AnchorMax.Y < 1;
+                if (rod.ActiveSelf != moving)
+                {
+                    rod.SetActive(moving);
+                }
+            }
+        }
     }
 
     protected override void OnDestroy()
@@ -140,6 +222,12 @@ public sealed class LyricResultView : Component
 
     private void OnReturn()
     {
+        if (_returnToOpener is not null)
+        {
+            _returnToOpener();
+            return;
+        }
+
         UserDataHolder.ReturedFromIngame = true;
         if (_isSoloMode)
         {
@@ -168,17 +256,42 @@ public sealed class LyricResultView : Component
 
     private void OnRanking()
     {
-        _remoteSaveCallback.Call();
         if (_rankingButton.IsAlive())
         {
             _rankingButton!.Interactable = false;
+        }
+
+        if (_remotePost is not null)
+        {
+            _remotePost(OnPosted);
+            return;
+        }
+
+        _remoteSaveCallback.Call();
+    }
+
+    // The player learns what the press did; a failed post gives the button back for another try, a poem
+    // refused for its words has been told so by the post and stays unposted.
+    private void OnPosted(PostOutcome outcome)
+    {
+        if (!this.IsAlive() || outcome == PostOutcome.Refused)
+        {
+            return;
+        }
+
+        IsPosted = outcome == PostOutcome.Posted;
+        _shareNotice?.Show(IsPosted ? PostedMessage : PostFailedMessage);
+        if (!IsPosted && _rankingButton.IsAlive())
+        {
+            _rankingButton!.Interactable = true;
         }
     }
 
     private IEnumerator Screenshot()
     {
         var imagePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", SceneObject.Engine.Paths.PersistentDataPath, ImageFileName);
-        if (!TryDeleteStaleImage(imagePath))
+        var framePath = imagePath + ".frame.png";
+        if (!TryDeleteStaleImage(imagePath) || !TryDeleteStaleImage(framePath))
         {
             yield break;
         }
@@ -192,11 +305,28 @@ public sealed class LyricResultView : Component
         }
 
         _rankingButton.SetActive(false);
+
+        // The picture is laid out for itself, whole, whatever the window's shape and however far the reveal has come.
+        var engine = SceneObject.Engine;
+        var words = LyricWordStorage.I;
+        _picture ??= SharePicture.Create();
+        _picture.Show(
+            words.First5Lyric ?? string.Empty,
+            words.Middle7Lyric ?? string.Empty,
+            words.Last5Lyric ?? string.Empty,
+            UserDataHolder.PlayerName,
+            _isSoloMode ? null : _partnerName,
+            engine.ScreenWidth,
+            engine.ScreenHeight);
         yield return null;
 
-        SceneObject.Engine.RequestCapture(imagePath);
-        var count = 0;
-        while (!File.Exists(imagePath))
+        engine.RequestCapture(framePath);
+        yield return null;
+
+        // Drawn for the capture's frame only: a capture that never comes must not leave it over the screen.
+        _picture.Hide();
+        var count = 1;
+        while (!File.Exists(framePath))
         {
             count++;
             if (count == ScreenshotFrameLimit)
@@ -208,7 +338,8 @@ public sealed class LyricResultView : Component
             yield return null;
         }
 
-        var words = LyricWordStorage.I;
+        CutOutPicture(framePath, imagePath);
+
         var text = string.Format(CultureInfo.InvariantCulture, ShareTextTemplate, words.First5Lyric, words.Middle7Lyric, words.Last5Lyric);
         var outcome = ShareSafely(text, imagePath);
 
@@ -224,6 +355,23 @@ public sealed class LyricResultView : Component
 
         _shareNotice?.Show(ShareNotice.MessageFor(outcome));
         _screenshotRoutine = null;
+    }
+
+    private void CutOutPicture(string framePath, string imagePath)
+    {
+        try
+        {
+            _picture!.CutOut(framePath, imagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // The share goes on with its text; the sheet says the picture is missing.
+            Log.Error("[VF]The picture could not be cut out of the capture: " + e.Message);
+        }
+        finally
+        {
+            TryDeleteStaleImage(framePath);
+        }
     }
 
     private bool TryDeleteStaleImage(string imagePath)
@@ -264,8 +412,38 @@ public sealed class LyricResultView : Component
         }
     }
 
+    // The cover spans the line's characters, not the whole column: its edge travels down the text and ends
+    // where the text ends. Its anchors stay relative to that span, so the reveal moves them as before.
+    private void FitCover(int index, VerticalText? column, UIRect? cover)
+    {
+        var label = column.IsAlive() ? column!.Label : null;
+        if (!label.IsAlive() || !cover.IsAlive() || label!.SceneObject.UIRect is not { } rect)
+        {
+            return;
+        }
+
+        var area = _coverAreas[index];
+        if (area is null)
+        {
+            var holder = SceneObject.CreateUI("CoverArea");
+            holder.Transform.SetParent(cover!.SceneObject.Transform.Parent, false);
+            area = holder.UIRect!;
+            area.AnchorMin = new Vector2(0, 1);
+            area.AnchorMax = new Vector2(1, 1);
+            area.Pivot = new Vector2(0.5f, 1);
+            area.AnchoredPosition = Vector2.Zero;
+            cover.SceneObject.Transform.SetParent(holder.Transform, false);
+            _coverAreas[index] = area;
+        }
+
+        var rows = label.Text.Count(c => c == '\n');
+        var needed = rows * label.FontSize * label.LineSpacing;
+        var available = rect.Rect.Height;
+        area.SizeDelta = new Vector2(0, available > 0 ? MathF.Min(available, needed) : needed);
+    }
+
     // A line longer than the column is set smaller rather than running into the next column.
-    private static void FitColumn(VerticalText? column, float largest)
+    internal static void FitColumn(VerticalText? column, float largest)
     {
         var label = column.IsAlive() ? column!.Label : null;
         if (!label.IsAlive() || largest <= 0 || label!.SceneObject.UIRect is not { } rect)

@@ -165,8 +165,8 @@ public sealed class SoloLyricManager : Component
         words.Last5Lyric = _inputFields[2]?.Text;
 
         _result?.Apply(string.Empty);
-        LocalSave();
-        _result?.RemoteSaveCallabck = RemoteSave;
+        var post = LocalSave();
+        _result?.RemotePost = post.Send;
 
         var result = _result;
         // The delayed call outlives the scene; a view already gone has nothing to reveal.
@@ -183,7 +183,8 @@ public sealed class SoloLyricManager : Component
     {
         foreach (var field in _inputFields)
         {
-            if (!field.IsAlive() || field!.Text.IsNullOrEmpty())
+            // A line of only spaces is as empty as no line: it would be saved and posted invisible.
+            if (!field.IsAlive() || BlankText.IsBlank(field!.Text))
             {
                 return false;
             }
@@ -194,7 +195,7 @@ public sealed class SoloLyricManager : Component
 
     private Versefold.Server.Prompts.DailyPrompt? CurrentPrompt => _prompt.IsAlive() ? _prompt!.Current : null;
 
-    private void LocalSave()
+    private PoemPost LocalSave()
     {
         var words = LyricWordStorage.I;
         var entity = new LyricEntity
@@ -208,23 +209,7 @@ public sealed class SoloLyricManager : Component
             PromptId = CurrentPrompt?.Id,
             PromptWord = CurrentPrompt?.Word.Word,
         };
-        LocalDBConnector.I.Insert(entity);
-    }
-
-    private void RemoteSave()
-    {
-        var entity = new FireRankingEntity
-        {
-            Author1 = UserDataHolder.PlayerName,
-            Author2 = string.Empty,
-            Lyric = LyricWordStorage.I.AppendedLyric,
-            Like = 0,
-            TimeStamp = TimeUtil.CurrentSeconds,
-            Mode = CurrentPrompt is null ? LyricMode.Solo : LyricMode.Theme,
-            ColumnKey = string.Empty,
-            Prompt = CurrentPrompt?.Id ?? string.Empty,
-        };
-        var engine = SceneObject.Engine;
-        RemoteDBConnector.I.InsertRanking(entity, blockedCallback: () => engine.RunOnMainThread(() => GlobalDialog.I.Show(BlockedWordMessage, null)));
+        var storeId = LocalDBConnector.I.InsertWithId(entity);
+        return new PoemPost(storeId, entity);
     }
 }

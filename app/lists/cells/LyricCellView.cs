@@ -1,5 +1,7 @@
 using Versefold.App.Compose;
+using Versefold.Platform.Core;
 using Versefold.Platform.UI;
+using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Resources;
 
 namespace Versefold.LyricList;
@@ -7,8 +9,18 @@ namespace Versefold.LyricList;
 /// <summary>A list cell showing one stored poem: its three lines, date and author.</summary>
 public class LyricCellView : RecyclingListCell
 {
+    /// <summary>The mark of a poem posted to the ranking.</summary>
+    public const string PostedText = "投稿済み";
+
     // Set by the cell template.
     internal Components _components;
+
+    // Set by the stored-poem template only: the card as a button, the delete button and the posted mark.
+    internal Button? _openButton;
+    internal Button? _deleteButton;
+    internal SceneObject? _posted;
+
+    private FilledLyricModel? _model;
 
     /// <summary>The cell's labels.</summary>
     public Components Labels => _components;
@@ -34,6 +46,33 @@ public class LyricCellView : RecyclingListCell
 
         SetText(_components.Author, model.AuthorName);
         _components.Like.SetActive(false);
+        _model = model;
+        _posted?.SetActive(model.IsPosted);
+    }
+
+    /// <summary>Makes a tap on the card call <paramref name="onOpen"/> and the delete button <paramref name="onDelete"/>, with the poem shown then.</summary>
+    public void SetListeners(Action<FilledLyricModel>? onOpen, Action<FilledLyricModel>? onDelete)
+    {
+        Listen(_openButton, onOpen);
+        Listen(_deleteButton, onDelete);
+        _deleteButton?.SceneObject.SetActive(onDelete is not null);
+    }
+
+    private void Listen(Button? button, Action<FilledLyricModel>? action)
+    {
+        if (button == null)
+        {
+            return;
+        }
+
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() =>
+        {
+            if (_model is { } shown)
+            {
+                action.Call(shown);
+            }
+        });
     }
 
     /// <summary>Sets a label's text as written (labels never interpret markup unless told to).</summary>

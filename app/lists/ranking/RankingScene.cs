@@ -35,6 +35,7 @@ public sealed class RankingScene : Component
     private LyricMode _selectedMode;
     private DBSortType _sortType;
     private Dictionary<string, List<ScrollModelBase>> _modelCache = new();
+    private HashSet<string> _liked = new(StringComparer.Ordinal);
 
     /// <summary>A fetch is under way; tabs and the sort button are ignored meanwhile.</summary>
     public bool IsConnecting => _connecting;
@@ -59,6 +60,8 @@ public sealed class RankingScene : Component
         }
 
         _modelCache = new Dictionary<string, List<ScrollModelBase>>();
+        // What this player liked on earlier visits, so those seals are pressed again.
+        _liked = LikedPoems.Load();
         _sortType = DBSortType.Like;
         SetSortLabel();
         _selectedMode = LyricMode.Duet;
@@ -66,6 +69,11 @@ public sealed class RankingScene : Component
 
     protected override void Start()
     {
+        if (_scrollController != null)
+        {
+            _scrollController.OnLikeChanged = OnLikeChanged;
+        }
+
         Switch(LyricMode.Duet);
         foreach (var tab in _tabs)
         {
@@ -171,12 +179,33 @@ public sealed class RankingScene : Component
             foreach (var entry in entries)
             {
                 // Places count in the likes order only; a list by date shows none.
-                list.Add(new RankingLyricModel(entry, mode) { Rank = sort == DBSortType.Like ? list.Count + 1 : 0 });
+                list.Add(new RankingLyricModel(entry, mode)
+                {
+                    Rank = sort == DBSortType.Like ? list.Count + 1 : 0,
+                    Liked = _liked.Contains(LikedPoems.IdOf(mode, entry.ColumnKey)),
+                });
             }
         }
 
         _scrollController?.Initialize(list);
         _modelCache[key] = list;
+    }
+
+    // The same entry is a model in each list it appears in: all of them show the count and the mark.
+    private void OnLikeChanged(RankingLyricModel liked)
+    {
+        _liked.Add(LikedPoems.IdOf(liked.Entity.Mode, liked.Entity.ColumnKey));
+        foreach (var list in _modelCache.Values)
+        {
+            foreach (var model in list.OfType<RankingLyricModel>())
+            {
+                if (!ReferenceEquals(model, liked) && model.Entity.Mode == liked.Entity.Mode && model.Entity.ColumnKey == liked.Entity.ColumnKey)
+                {
+                    model.Entity.Like = liked.Entity.Like;
+                    model.Liked = liked.Liked;
+                }
+            }
+        }
     }
 
     private void OnTimeOut()

@@ -15,7 +15,13 @@ public static class LyricCellTemplates
     /// <summary>The like seal's glyph ("good").</summary>
     public const string SealGlyph = "良";
 
-    public static readonly Template Lyric = new("Lists/LyricCell", () => BuildLyric<LyricCellView>("LyricCell").SceneObject);
+    public static readonly Template Lyric = new("Lists/LyricCell", BuildStoredPoem);
+
+    /// <summary>Name of a stored poem's delete button inside its card.</summary>
+    public const string DeleteButtonName = "DeleteButton";
+
+    /// <summary>Name of a stored poem's card button (a tap opens the poem).</summary>
+    public const string OpenButtonName = "OpenButton";
 
     public static readonly Template Ranking = new("Lists/RankingCell", BuildRanking);
 
@@ -88,6 +94,31 @@ public static class LyricCellTemplates
         cell._rankingButton = button;
         cell._liked = stamped;
         cell._rank = rankLabel;
+        return cell.SceneObject;
+    }
+
+    // A stored poem: the whole card opens it, a small button removes it, a mark says it was posted.
+    private static SceneObject BuildStoredPoem()
+    {
+        var cell = BuildLyric<LyricCellView>("LyricCell");
+        var face = cell.SceneObject.Transform.GetChild(0).GetChild(0).SceneObject;
+
+        var open = UiFactory.Filled(face, OpenButtonName);
+        var openButton = open.AddComponent<Button>();
+        openButton.TargetGraphic = UiFactory.Fill(open, new DrawColor(0, 0, 0, 0), raycastTarget: true);
+        // Drawn first, so the texts stay on top; the card's labels take no presses.
+        open.Transform.SetSiblingIndex(0);
+
+        var posted = UiFactory.Placed(face, "Posted", Vector2.One, new Vector2(150, 36), new Vector2(-Inset - 130, -28), new Vector2(1, 1));
+        Small(posted, AppLook.Accent, 24, TextAnchor.MiddleRight).Text = LyricCellView.PostedText;
+        posted.SetActive(false);
+
+        var delete = UiFactory.Placed(face, DeleteButtonName, Vector2.One, new Vector2(104, 56), new Vector2(-Inset + 14, -22), Vector2.One);
+        var deleteButton = UiFactory.Button(delete, "消す", 26);
+
+        cell._openButton = openButton;
+        cell._deleteButton = deleteButton;
+        cell._posted = posted;
         return cell.SceneObject;
     }
 

@@ -1,13 +1,29 @@
 using System.Numerics;
+using Versefold.App.Compose;
+using Versefold.App.Scenes.Solo;
 using Versefold.LyricList;
 using Versefold.Platform.Core;
+using Versefold.Platform.UI;
 
 namespace Versefold.App.Scenes.OwnWorks;
 
-/// <summary>The own-works scene: the title, every stored poem newest first, the way back.</summary>
+/// <summary>
+/// The own-works scene: the title with the export button, every stored poem newest first, the way back;
+/// over them the result view a tapped poem opens in, the question before a poem is removed, and a short note.
+/// </summary>
 public static class OwnWorksSceneBuilder
 {
     public const string BackButtonName = ScreenFrame.BackButtonName;
+
+    public const string ExportButtonName = "ExportButton";
+
+    public const string ConfirmName = "ConfirmWindow";
+
+    public const string ConfirmYesName = "ConfirmYes";
+
+    public const string ConfirmNoName = "ConfirmNo";
+
+    public const string NoticeName = "OwnWorksNotice";
 
     /// <summary>Registers the scene under the name the title's button loads.</summary>
     public static void Register(Engine engine) => engine.SceneCatalog.Register(SceneNames.OwnWorks, Build);
@@ -19,11 +35,63 @@ public static class OwnWorksSceneBuilder
 
         var list = LyricListViewBuilder.Build(screen, top: 190, bottom: 170);
 
-        ScreenFrame.BackToTitle(screen, group, new Vector2(440, 100), 40);
+        // The way back and the export share the bottom row.
+        var back = ScreenFrame.BackToTitle(screen, group, new Vector2(360, 100), 40);
+        back.SceneObject.UIRect!.AnchoredPosition = new Vector2(-165, 40);
+        var export = UiFactory.Placed(screen, ExportButtonName, new Vector2(0.5f, 0), new Vector2(280, 100), new Vector2(205, 40), new Vector2(0.5f, 0));
+        var exportButton = UiFactory.Button(export, "書き出す", AppLook.BodySize);
+
+        var result = ResultViewBuilder.Build(screen, isSoloMode: true);
+        var confirm = Confirm(screen);
+        var notice = Notice(screen);
 
         var manager = new SceneObject(nameof(LyricListSceneManager)).AddComponent<LyricListSceneManager>();
         manager._canvasGroup = group;
         manager._scrollController = list;
         manager._title = title;
+        manager._result = result;
+        manager._confirm = confirm;
+        manager._exportButton = exportButton;
+        manager._notice = notice;
+    }
+
+    // A veil that takes every press, a card with the question, and the two answers.
+    private static ConfirmWindow Confirm(SceneObject screen)
+    {
+        var root = UiFactory.Filled(screen, ConfirmName);
+        UiFactory.Fill(root, AppLook.Veil, raycastTarget: true);
+        var card = UiFactory.Placed(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(580, 420), Vector2.Zero);
+        var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
+        var text = UiFactory.Filled(face, "Message", 40, 150, 40, 50);
+        var message = UiFactory.Text(text, string.Empty, AppLook.BodySize + 4);
+        message.LineSpacing = 1.35f;
+
+        var yes = UiFactory.Placed(face, ConfirmYesName, new Vector2(0.5f, 0), new Vector2(220, 96), new Vector2(-125, 40), new Vector2(0.5f, 0));
+        var yesButton = UiFactory.Button(yes, "消す", AppLook.BodySize, primary: true);
+        var no = UiFactory.Placed(face, ConfirmNoName, new Vector2(0.5f, 0), new Vector2(220, 96), new Vector2(125, 40), new Vector2(0.5f, 0));
+        var noButton = UiFactory.Button(no, "やめる", AppLook.BodySize);
+
+        var window = root.AddComponent<ConfirmWindow>();
+        window._root = root;
+        window._message = message;
+        window._yesButton = yesButton;
+        window._noButton = noButton;
+        root.SetActive(false);
+        return window;
+    }
+
+    private static ShareNotice Notice(SceneObject screen)
+    {
+        var holder = UiFactory.Placed(screen, NoticeName, new Vector2(0.5f, 0), new Vector2(680, 170), new Vector2(0, 180));
+        var group = holder.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        UiFactory.Fill(holder, AppLook.NoticeBack);
+        var text = UiFactory.Text(UiFactory.Filled(holder, "Text", 20, 10, 20, 10), string.Empty, AppLook.SmallSize, color: AppLook.OnAccent);
+        text.LineSpacing = 1.3f;
+        var notice = holder.AddComponent<ShareNotice>();
+        notice._group = group;
+        notice._text = text;
+        holder.SetActive(false);
+        return notice;
     }
 }

@@ -3,13 +3,15 @@ using LiteDB;
 namespace Versefold.App.Storage.Local;
 
 /// <summary>
-/// One store file, opened for a single piece of work and closed again.
+/// One store file, opened for each piece of work and closed again, and checked for damage before it
+/// is opened for writing (<see cref="StoreFileCheck"/>).
 /// Opened in LiteDB's shared mode: two games on one data folder then take turns on the file
 /// instead of both holding it open and losing each other's inserts.
 /// </summary>
 public sealed class LocalStoreFile
 {
     private readonly ConnectionString _connection;
+    private (long Length, DateTime Written)? _knownSound;
 
     /// <summary>A store file at <paramref name="path"/>; nothing is opened yet.</summary>
     public LocalStoreFile(string path)
@@ -36,13 +38,34 @@ public sealed class LocalStoreFile
         }
 
         using var fileLock = StoreFileLock.Acquire(Path);
-        string? damage = StoreFileCheck.FindDamage(Path);
+        // A file just as this object left it after sound work needs no second full read; any other change does.
+        bool unchanged = _knownSound is not null && _knownSound == Stamp(Path);
+        string? damage = StoreFileCheck.FindDamage(Path, readWhole: !unchanged);
         if (damage is not null)
         {
-            throw new InvalidDataException(damage);
+            _knownSound = null;
+            throw new StoreDamagedException(Path, damage);
         }
 
-        using var database = new LiteDatabase(_connection, LocalStoreMapper.Instance);
-        return work(database);
+        TResult result;
+        try
+        {
+            using var database = new LiteDatabase(_connection, LocalStoreMapper.Instance);
+            result = work(database);
+        }
+        catch
+        {
+            _knownSound = null;
+            throw;
+        }
+
+        _knownSound = Stamp(Path);
+        return result;
+    }
+
+    private static (long Length, DateTime Written)? Stamp(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : null;
     }
 }

@@ -6,6 +6,22 @@ namespace Versefold.Platform.UI;
 /// <summary>What a pointer handler is told. Positions are window pixels, origin top-left, y downward.</summary>
 public sealed class PointerEventData
 {
+    public PointerEventData()
+    {
+    }
+
+    /// <summary>A pointer record made by hand, for code that feeds handlers its own pointers (several fingers, tests).</summary>
+    public PointerEventData(int pointerId, Vector2 position, Vector2 delta)
+    {
+        PointerId = pointerId;
+        Position = position;
+        PressPosition = position;
+        Delta = delta;
+    }
+
+    /// <summary>Which pointer: 0 for the mouse (and the event system's one pointer), a finger's id for a touch.</summary>
+    public int PointerId { get; internal set; }
+
     /// <summary>Where the pointer is now.</summary>
     public Vector2 Position { get; internal set; }
 

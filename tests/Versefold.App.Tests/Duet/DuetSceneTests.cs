@@ -60,6 +60,31 @@ public sealed class DuetSceneTests
         Assert.Equal(("芭蕉", "曾良", "古池や<br>蛙飛び込む<br>水の音"), (record.Child("author1").Value, record.Child("author2").Value, record.Child("lyric").Value));
     }
 
+    [Theory]
+    [InlineData("   ")]
+    [InlineData("\u3000\u3000")]
+    [InlineData("\t")]
+    public async Task A_line_of_only_spaces_is_refused_like_an_empty_one_and_nothing_travels(string blank)
+    {
+        await using var server = await RankingServer.StartAsync();
+        using var master = new DuetGame(server.Host.Address, "芭蕉");
+        using var partner = new DuetGame(server.Host.Address, "曾良");
+        var both = new[] { master, partner };
+        master.OpenDuet();
+        master.RunUntil(() => master.Client.InRoom, "the master's room");
+        partner.OpenDuet();
+        DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.InputFirst && partner.Window.State == MatchingUIState.InputFirst, "the first turn");
+        master.Host.RunSeconds(0.6f);
+
+        master.Send(blank);
+        partner.Host.RunSeconds(1);
+
+        Assert.True(master.DialogShown);
+        Assert.Equal(MatchingWindow.EmptyLineMessage, master.Dialog);
+        Assert.Equal(MatchingUIState.InputFirst, master.Window.State);
+        Assert.Equal(MatchingUIState.InputFirst, partner.Window.State);
+    }
+
     /// <summary>The duet table once a post has arrived (the games run meanwhile), then a little longer so a second post would be seen.</summary>
     private static async Task<Versefold.Platform.Online.DataSnapshot> PostedDuetsAsync(RankingServer server, DuetGame[] games)
     {

@@ -102,6 +102,66 @@ public sealed class ListCaptureTests : IDisposable
         Assert.True(pixels.CountNear(0, 140, 540, 700, Vermilion) < 200, "a like seal on an own work");
     });
 
+    [Fact]
+    public void A_stored_poem_opens_over_the_list_and_the_removal_question_stands_over_everything() => OwnProcess.Run(() =>
+    {
+        var engine = NewEngine();
+        Assert.True(LocalDBConnector.I.Insert(new LyricEntity { First5 = "古池や", Middle7 = "蛙飛び込む", Last5 = "水の音", TimeStamp = 1_767_000_000 }));
+
+        var opened = Path.Combine(_folder, "opened.png");
+        var asked = Path.Combine(_folder, "asked.png");
+        var step = 0;
+        engine.Scenes.Load(SceneNames.OwnWorks);
+        DesktopHost.Run(engine, new DesktopHostOptions
+        {
+            Offscreen = true,
+            MaxFrames = 900,
+            StopWhen = () => File.Exists(asked),
+            OnFrame = (_, frame) =>
+            {
+                var manager = engine.FindFirstObjectOfType<LyricListSceneManager>();
+                var cell = engine.FindFirstObjectOfType<LyricCellView>();
+                switch (step)
+                {
+                    case 0 when manager?._canvasGroup?.Alpha >= 1 && cell != null:
+                        cell._openButton!.Press();
+                        step = 1;
+                        break;
+                    case 1:
+                        engine.RequestCapture(opened);
+                        step = 2;
+                        break;
+                    case 2 when File.Exists(opened):
+                        manager!._result!._returnButton!.Press();
+                        step = 3;
+                        break;
+                    case 3:
+                        engine.FindFirstObjectOfType<LyricCellView>()!._deleteButton!.Press();
+                        step = 4;
+                        break;
+                    case 4:
+                        engine.RequestCapture(asked);
+                        step = 5;
+                        break;
+                }
+            },
+        });
+
+        // The poem in its three columns over the paper, the list's own lines and buttons hidden under it.
+        var poem = Pixels.Load(opened);
+        foreach (var centre in new[] { 590, 440, 290 })
+        {
+            Assert.True(poem.CountDark((int)(centre * 0.72f) - 40, 105, 80, 400) > 400, $"no poem column at {centre}");
+        }
+
+        Assert.True(poem.CountNear(300, 960 - 130, 180, 60, Vermilion) > 3000, "no ranking button for a poem not posted");
+
+        // The question's card stands in the middle, on a veiled screen.
+        var question = Pixels.Load(asked);
+        Assert.True(question.CountDark(100, 380, 340, 120) > 200, "no question");
+        Assert.True(question.CountNear(90, 530, 170, 80, Vermilion) > 3000, "no vermilion 消す answer");
+    });
+
     private Engine NewEngine()
     {
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));

@@ -111,9 +111,16 @@ internal sealed class ListsHost : IAsyncDisposable
     /// <summary>How many ranking reads of <paramref name="mode"/> the store has completed.</summary>
     public int Reads(LyricMode mode) => Host.Log.Messages(LogLevel.Info).Count(m => m == "取得完了:" + mode);
 
+    /// <summary>
+    /// Makes this game the one app code outside a frame reaches (its store, its settings): a host made
+    /// inside an async factory is not entered in the test's own flow.
+    /// </summary>
+    public void Enter() => Engine.Current = Host.Engine;
+
     /// <summary>Writes poems into the real "game.db" of this game.</summary>
     public void StorePoems(params LyricEntity[] poems)
     {
+        Enter();
         foreach (var poem in poems)
         {
             Assert.True(LocalDBConnector.I.Insert(poem));

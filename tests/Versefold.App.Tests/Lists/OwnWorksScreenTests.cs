@@ -1,5 +1,6 @@
 using Versefold.App.Compose;
 using Versefold.App.Scenes;
+using Versefold.App.Storage;
 using Versefold.App.Scenes.OwnWorks;
 using Versefold.App.Shell;
 using Versefold.LyricList;
@@ -60,6 +61,11 @@ public sealed class OwnWorksScreenTests
         Assert.True(game.Host.IsShown("Empty0"));
         Assert.NotEmpty(game.Host.Log.Messages(LogLevel.Error));
         Assert.Equal(damaged, File.ReadAllBytes(file));
+        // The player is told first; the dialog's veil holds every press until it is closed.
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal(LocalDBConnector.DamagedStoreMessage, game.Host.ReadLabel("ScaleRoot/Face/Content"));
+        game.Host.Click("ScaleRoot/Face/CloseButton");
+        game.Host.RunSeconds(0.6f);
         game.Host.Click(OwnWorksSceneBuilder.BackButtonName);
         game.Host.RunUntil(() => game.ActiveScene == SceneNames.Outgame, 120);
     }

@@ -2,6 +2,7 @@ using Versefold.App.Compose;
 using Versefold.App.Scenes;
 using Versefold.App.Scenes.Ranking;
 using Versefold.App.Shell;
+using Versefold.App.Storage;
 using Versefold.LyricList;
 using Versefold.Platform.Core;
 using Versefold.Platform.UI;
@@ -83,7 +84,7 @@ public sealed class RankingScreenTests
     }
 
     [Fact]
-    public async Task A_like_in_the_list_by_likes_does_not_show_in_the_list_by_date()
+    public async Task A_like_shows_its_new_count_in_every_list_of_the_screen_and_is_counted_once()
     {
         await using var game = await ListsHost.WithServerAsync();
         var key = await game.SeedAsync(LyricMode.Duet, "one", "a<br>b<br>c", 0, 100);
@@ -95,11 +96,70 @@ public sealed class RankingScreenTests
         Assert.Equal("1よきかな", game.RankingCell(0).Labels.Like!.Text);
         game.ClickAndWait(Sort);
 
-        Assert.Equal("0よきかな", game.RankingCell(0).Labels.Like!.Text);
-        Assert.True(game.Host.FindUI<Button>(ListsHost.LikeButton(0)).IsInteractable());
-        Assert.False(game.Host.IsShown("RankingLyric0/Card/Face/LikeButton/Liked"));
+        // The list by date was fetched before the like, and still shows it.
+        Assert.Equal("1よきかな", game.RankingCell(0).Labels.Like!.Text);
+        Assert.False(game.Host.FindUI<Button>(ListsHost.LikeButton(0)).IsInteractable());
+        Assert.True(game.Host.IsShown("RankingLyric0/Card/Face/LikeButton/Liked"));
+        game.Host.Click(ListsHost.LikeButton(0));
         game.RunPaced(() => game.Host.Log.Contains(LogLevel.Info, "よきかな成功?->True"));
         Assert.Equal(1L, (await game.Server!.ReadAsync("duet", key)).Child("like").Value);
+        Assert.Single(game.Host.Log.Messages(LogLevel.Info), m => m.StartsWith("よきかな成功", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_liked_poem_stays_pressed_on_every_visit_and_cannot_be_liked_again()
+    {
+        await using var game = await ListsHost.WithServerAsync();
+        game.Enter();
+        var key = await game.SeedAsync(LyricMode.Duet, "one", "a<br>b<br>c", 4, 100);
+        await game.SeedAsync(LyricMode.Duet, "two", "d<br>e<br>f", 0, 200);
+        game.OpenRanking();
+        game.Host.Click(ListsHost.LikeButton(0));
+        game.RunPaced(() => game.Host.Log.Contains(LogLevel.Info, "よきかな成功?->True"));
+
+        for (var visit = 0; visit < 2; visit++)
+        {
+            game.Host.LoadScene(SceneNames.Outgame);
+            game.Host.RunFrames(2);
+            game.OpenRanking();
+
+            Assert.Equal("5よきかな", game.RankingCell(0).Labels.Like!.Text);
+            Assert.True(game.Host.IsShown("RankingLyric0/Card/Face/LikeButton/Liked"));
+            Assert.False(game.Host.FindUI<Button>(ListsHost.LikeButton(0)).IsInteractable());
+            Assert.False(game.Host.IsShown("RankingLyric1/Card/Face/LikeButton/Liked"));
+            game.Host.Click(ListsHost.LikeButton(0));
+
+            // The other order is fetched after the like and shows it pressed too.
+            game.ClickAndWait(Sort);
+            Assert.Equal("one", game.RankingCell(1).Labels.Author!.Text);
+            Assert.True(game.Host.IsShown("RankingLyric1/Card/Face/LikeButton/Liked"));
+        }
+
+        Assert.Equal(5L, (await game.Server!.ReadAsync("duet", key)).Child("like").Value);
+        var kept = Assert.Single(LocalDBConnector.I.SelectAll<LikedPoemEntity>()!);
+        Assert.Equal(("duet", key), (kept.Table, kept.Key));
+    }
+
+    [Fact]
+    public async Task A_like_the_server_had_counted_before_is_not_counted_twice_on_the_screen()
+    {
+        await using var game = await ListsHost.WithServerAsync();
+        game.Enter();
+        var key = await game.SeedAsync(LyricMode.Duet, "one", "a<br>b<br>c", 0, 100);
+        // This player liked it on this machine before the local store lost its record of the like.
+        var player = PlayerIdentity.Ensure(game.Host.Engine.Settings);
+        await game.Server!.Database.GetReference("ranking/duet").Child(key).Child("like").SetValueAsync(Versefold.Platform.Online.ServerValue.Increment(1, player));
+        game.OpenRanking();
+        Assert.Equal("1よきかな", game.RankingCell(0).Labels.Like!.Text);
+
+        game.Host.Click(ListsHost.LikeButton(0));
+        Assert.Equal("2よきかな", game.RankingCell(0).Labels.Like!.Text);
+        game.RunPaced(() => game.Host.Log.Contains(LogLevel.Info, "よきかな成功?->False"));
+        game.RunPaced(() => LikedPoems.Load().Count == 1);
+
+        Assert.Equal("1よきかな", game.RankingCell(0).Labels.Like!.Text);
+        Assert.True(game.Host.IsShown("RankingLyric0/Card/Face/LikeButton/Liked"));
+        Assert.Equal(1L, (await game.Server.ReadAsync("duet", key)).Child("like").Value);
     }
 
     [Fact]

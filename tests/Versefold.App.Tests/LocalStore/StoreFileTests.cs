@@ -29,7 +29,7 @@ public sealed class StoreFileTests : IDisposable
         File.WriteAllBytes(path, bytes);
 
         Assert.NotNull(StoreFileCheck.FindDamage(path));
-        var error = Assert.Throws<InvalidDataException>(() => new LocalStoreFile(path).Use(db => db.GetCollection<LyricEntity>("lyrics").FindAll().ToList()));
+        var error = Assert.Throws<StoreDamagedException>(() => new LocalStoreFile(path).Use(db => db.GetCollection<LyricEntity>("lyrics").FindAll().ToList()));
         Assert.Contains("damaged", error.Message);
         Assert.True(SHA256.HashData(File.ReadAllBytes(path)).SequenceEqual(SHA256.HashData(bytes)), kind);
     }
@@ -43,7 +43,7 @@ public sealed class StoreFileTests : IDisposable
         byte[] whole = File.ReadAllBytes(path);
         File.WriteAllBytes(path, whole[..(StoreFileCheck.PageSize / 2)]);
 
-        Assert.Throws<InvalidDataException>(() => file.Use(db => db.GetCollection<LyricEntity>("lyrics").Count()));
+        Assert.Throws<StoreDamagedException>(() => file.Use(db => db.GetCollection<LyricEntity>("lyrics").Count()));
         Assert.Equal(StoreFileCheck.PageSize / 2, new FileInfo(path).Length);
     }
 
@@ -91,7 +91,7 @@ public sealed class StoreFileTests : IDisposable
 
         var document = new LocalStoreFile(path).Use(db => db.GetCollection("lyrics").FindAll().Single());
         Assert.Equal(
-            ["_id", "First5", "Middle7", "Last5", "PartnerName", "Date", "TimeStamp"],
+            ["_id", "First5", "Middle7", "Last5", "PartnerName", "Date", "TimeStamp", "RankingKey"],
             document.Keys);
         Assert.Equal("  古池や ", document["First5"].AsString);
         Assert.Equal("水の音\t", document["Last5"].AsString);

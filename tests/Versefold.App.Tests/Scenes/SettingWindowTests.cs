@@ -26,7 +26,6 @@ public sealed class SettingWindowTests : IDisposable
         { "よみびと", "よみびと" },
         { "あいうえおかきく", "あいうえおかきく" },
         { "あいうえおかきくけこ", "あいうえおかきく" },
-        { "", "" },
         { "𠮷野家の𠮷田", "𠮷野家の𠮷田" },
         { "あいうえおかき𠮷", "あいうえおかき" },
         { "Basho 1644", "Basho 16" },
@@ -72,6 +71,22 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(stored, _shell.Engine.Settings.GetString(GlobalParam.PlayerNameKey, "unset"));
         Assert.Equal(stored, UserDataHolder.PlayerName);
         Assert.Equal(stored, Host.ReadLabel("DefaultName"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\u3000\u3000")]
+    [InlineData("\t\u3000 ")]
+    public void A_name_of_only_spaces_is_no_name_and_poems_go_out_as_nanashi(string typed)
+    {
+        _shell.Engine.Settings.SetString(GlobalParam.PlayerNameKey, "芭蕉");
+        OpenWindow();
+        Host.TypeInto("NameInputField", typed, confirm: true);
+
+        Assert.Equal("", _shell.Engine.Settings.GetString(GlobalParam.PlayerNameKey, "unset"));
+        Assert.Equal("名無し", UserDataHolder.PlayerName);
+        Assert.Equal("名無し", Host.ReadLabel("DefaultName"));
     }
 
     [Fact]

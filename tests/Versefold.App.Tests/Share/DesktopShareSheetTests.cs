@@ -10,7 +10,6 @@ public sealed class DesktopShareSheetTests : IDisposable
     private readonly ClipboardService _clipboard = new();
     private readonly FixedClock _clock = new(new DateTime(2019, 5, 1, 12, 34, 56), TimeSpan.FromHours(9));
 
-
     private string Pictures => Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
 
     public void Dispose()
@@ -19,20 +18,23 @@ public sealed class DesktopShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void The_text_and_link_go_to_the_clipboard_and_dated_copies_never_replace_each_other()
+    public void The_text_and_link_go_to_the_clipboard_and_each_poem_keeps_one_picture()
     {
         var sheet = new DesktopShareSheet(_clipboard, () => Pictures, _clock);
         var image = Picture("image.png", [1, 2, 3]);
 
         var first = sheet.Share("一句\n", "https://example.test/s", image);
         File.WriteAllBytes(image, [4, 5]);
-        var second = sheet.Share("一句\n", "https://example.test/s", image);
+        var again = sheet.Share("一句\n", "https://example.test/s", image);
+        var other = sheet.Share("別の句\n", "https://example.test/s", image);
 
-        Assert.Equal("一句\nhttps://example.test/s", _clipboard.GetText());
-        Assert.Equal(new ShareOutcome(true, Path.Combine(Pictures, "versefold-20190501-123456.png"), null), first);
-        Assert.Equal(Path.Combine(Pictures, "versefold-20190501-123456-2.png"), second.SavedPicture);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(first.SavedPicture!));
-        Assert.Equal([4, 5], File.ReadAllBytes(second.SavedPicture!));
+        Assert.Equal("別の句\nhttps://example.test/s", _clipboard.GetText());
+        Assert.Equal(new ShareOutcome(true, Path.Combine(Pictures, DesktopShareSheet.PictureName("一句\n")), null), first);
+        Assert.Matches(@"^ヨミツム-[0-9a-f]{12}\.png$", Path.GetFileName(first.SavedPicture));
+        Assert.Equal(first.SavedPicture, again.SavedPicture);
+        Assert.NotEqual(first.SavedPicture, other.SavedPicture);
+        // The poem shared again has its newest picture, and no copy per press.
+        Assert.Equal([4, 5], File.ReadAllBytes(first.SavedPicture!));
         Assert.Equal(2, Directory.GetFiles(Pictures).Length);
     }
 
@@ -75,10 +77,10 @@ public sealed class DesktopShareSheetTests : IDisposable
         Assert.Equal(expected, DesktopShareSheet.JoinTextAndLink(text, link));
 
     [Theory]
-    [InlineData("/data/pics", "/data/pics/Versefold")]
-    [InlineData(null, "/home/u/Pictures/Versefold")]
-    [InlineData("", "/home/u/Pictures/Versefold")]
-    [InlineData("relative/pics", "/home/u/Pictures/Versefold")]
+    [InlineData("/data/pics", "/data/pics/ヨミツム")]
+    [InlineData(null, "/home/u/Pictures/ヨミツム")]
+    [InlineData("", "/home/u/Pictures/ヨミツム")]
+    [InlineData("relative/pics", "/home/u/Pictures/ヨミツム")]
     public void The_pictures_folder_comes_from_the_environment_or_the_home_folder(string? variable, string expected)
     {
         var resolved = PicturesFolder.Resolve(name => name == "XDG_PICTURES_DIR" ? variable : null, "/home/u");

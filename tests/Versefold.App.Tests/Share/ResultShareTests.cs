@@ -52,7 +52,7 @@ public sealed class ResultShareTests : IDisposable
 
         Assert.All(ButtonNames, name => Assert.True(Host.IsShown(name)));
         Assert.True(_game.RankingButton.Interactable);
-        Assert.Equal("句とリンクをコピーしました\n画像をピクチャのVersefoldに保存しました", Host.ReadLabel("ShareNotice"));
+        Assert.Equal("句とリンクをコピーしました\n画像をピクチャのヨミツムに保存しました", Host.ReadLabel("ShareNotice"));
         Host.RunSeconds(ShareNotice.ShowSeconds + (2 * ShareNotice.FadeSeconds) + 0.1f);
         Assert.False(Host.IsShown("ShareNotice"));
     }

@@ -48,6 +48,33 @@ public sealed class ApplicationStarterTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not-an-id")]
+    public void The_first_start_makes_an_anonymous_player_id_and_keeps_it_in_the_settings_file(string? stored)
+    {
+        using var shell = new ShellHost();
+        Register(shell.Engine);
+        if (stored is not null)
+        {
+            shell.Engine.Settings.SetString(PlayerIdentity.PlayerIdKey, stored);
+        }
+
+        shell.Host.LoadScene(StarterScene);
+        shell.Host.RunFrame();
+
+        var id = shell.Engine.Settings.GetString(PlayerIdentity.PlayerIdKey, "");
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, new SettingsStore(shell.Engine.Paths.SettingsFile, shell.Engine.Log).GetString(PlayerIdentity.PlayerIdKey, "unset"));
+
+        // Later starts keep it.
+        shell.Host.LoadScene(OtherScene);
+        shell.Host.LoadScene(StarterScene);
+        shell.Host.RunFrame();
+        Assert.Equal(id, shell.Engine.Settings.GetString(PlayerIdentity.PlayerIdKey, ""));
+    }
+
+    [Theory]
     [InlineData("""{"status":"ok","service":"versefold","protocol":99}""", DependencyStatus.UnavailableWrongProtocolVersion)]
     [InlineData("""{"status":"ok","service":"another","protocol":1}""", DependencyStatus.UnavailableWrongService)]
     [InlineData(null, DependencyStatus.UnavailableNoAnswer)]

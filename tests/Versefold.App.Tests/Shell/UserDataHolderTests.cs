@@ -21,13 +21,17 @@ public sealed class UserDataHolderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("芭蕉")]
-    [InlineData("")]
-    [InlineData("  ")]
-    public void AStoredNameIsReadAsStoredEvenWhenEmpty(string name)
+    [InlineData("芭蕉", "芭蕉")]
+    [InlineData("松尾　芭蕉", "松尾　芭蕉")]
+    [InlineData(" 芭蕉 ", " 芭蕉 ")]
+    [InlineData("", "名無し")]
+    [InlineData("  ", "名無し")]
+    [InlineData("\u3000\u3000", "名無し")]
+    [InlineData("\t \u3000", "名無し")]
+    public void AStoredNameIsReadAsTypedAndANameOfOnlySpacesIsNoName(string stored, string expected)
     {
-        Settings.SetString("PlayerName", name);
-        Assert.Equal(name, UserDataHolder.PlayerName);
+        Settings.SetString("PlayerName", stored);
+        Assert.Equal(expected, UserDataHolder.PlayerName);
     }
 
     [Fact]

@@ -76,16 +76,35 @@ public sealed class SoloSceneTests : IDisposable
         Assert.DoesNotContain(Host.Log.Messages(LogLevel.Info), m => m.StartsWith("updateRanking", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_line_of_only_spaces_is_accepted_and_saved_as_typed()
+    [Theory]
+    [InlineData("  ", "蛙飛び込む", "水の音")]
+    [InlineData("古池や", "\u3000\u3000", "水の音")]
+    [InlineData("古池や", "蛙飛び込む", "\t")]
+    [InlineData("古池や", "蛙飛び込む", " \u3000\t ")]
+    public void A_line_of_only_spaces_is_empty_and_nothing_is_saved(string first, string middle, string last)
     {
         _game.OpenSolo();
 
-        _game.Type("  ", "　", "水の音");
+        _game.Type(first, middle, last);
+        _game.Send();
+        Host.RunSeconds(1);
+
+        Assert.True(GlobalDialog.I.IsShown);
+        Assert.Equal(SoloLyricManager.EmptyLineMessage, GlobalDialog.I._content!.Text);
+        Assert.False(_game.View.SceneObject.ActiveSelf);
+        Assert.False(File.Exists(Host.Engine.Paths.PersistentDataPath + "/game.db"));
+    }
+
+    [Fact]
+    public void Spaces_inside_or_around_a_line_are_kept_as_typed()
+    {
+        _game.OpenSolo();
+
+        _game.Type(" 古池や", "蛙　飛び込む", "水の音\u3000");
         _game.Send();
 
         var poem = Assert.Single(_game.StoredPoems());
-        Assert.Equal(("  ", "　", "水の音"), (poem.First5, poem.Middle7, poem.Last5));
+        Assert.Equal((" 古池や", "蛙　飛び込む", "水の音\u3000"), (poem.First5, poem.Middle7, poem.Last5));
     }
 
     [Theory]
@@ -134,12 +153,28 @@ public sealed class SoloSceneTests : IDisposable
     }
 
     [Fact]
-    public async Task A_post_with_the_server_down_is_logged_and_the_poem_stays_on_the_device()
+    public async Task A_post_says_it_went_in_and_the_stored_poem_remembers_it()
+    {
+        await using var server = await RankingServer.StartAsync();
+        _game.OpenSolo();
+        _game.Compose();
+
+        Host.Click(ResultViewBuilder.RankingButtonName);
+        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+
+        Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
+        Assert.False(_game.RankingButton.Interactable);
+        var record = Assert.Single(await WaitForRecords(server, 1));
+        Assert.Equal(record.Key, Assert.Single(_game.StoredPoems()).RankingKey);
+    }
+
+    [Fact]
+    public async Task A_failed_post_says_so_and_can_be_tried_again_without_posting_twice()
     {
         Uri address;
-        await using (var server = await RankingServer.StartAsync())
+        await using (var gone = await RankingServer.StartAsync())
         {
-            address = server.Host.Address;
+            address = gone.Host.Address;
         }
 
         // Nothing listens there any more.
@@ -148,11 +183,22 @@ public sealed class SoloSceneTests : IDisposable
         _game.Compose();
 
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.Log.Messages(LogLevel.Warning).Any(m => m.StartsWith("[RemoteDB]", StringComparison.Ordinal)), 600);
+        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
 
-        Assert.Single(_game.StoredPoems());
+        Assert.Equal(LyricResultView.PostFailedMessage, Host.ReadLabel("ShareNotice"));
+        Assert.True(_game.RankingButton.Interactable);
+        Assert.Equal("", Assert.Single(_game.StoredPoems()).RankingKey);
+
+        // The server is back (here: another one); the second press posts the poem once.
+        await using var server = await RankingServer.StartAsync();
+        Host.RunSeconds(ShareNotice.ShowSeconds + (2 * ShareNotice.FadeSeconds) + 0.1f);
+        Host.Click(ResultViewBuilder.RankingButtonName);
+        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+
+        Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
         Assert.False(_game.RankingButton.Interactable);
-        Assert.True(_game.View.SceneObject.ActiveInHierarchy);
+        var record = Assert.Single(await WaitForRecords(server, 1));
+        Assert.Equal(record.Key, Assert.Single(_game.StoredPoems()).RankingKey);
     }
 
     [Fact]

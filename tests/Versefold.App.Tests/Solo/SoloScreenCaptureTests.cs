@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using StbImageSharp;
 using Versefold.App.Compose;
 using Versefold.App.Scenes;
@@ -62,15 +63,22 @@ public sealed class SoloScreenCaptureTests : IDisposable
         Assert.True(solo.Max(p => p.CountDark(100, 80, 340, 60)) > 300, "no heading");
 
         // Partway through the middle line: the first line is open, the middle one down to its cover's edge
-        // (its column spans window y 145 to 724), the last one still covered.
+        // (the cover spans the line's five characters: window y 145 to 534), the last one still covered.
+        // The only cover line is the middle cover's edge: none waits above the last line, none runs below
+        // the middle line's end.
         var reveal = Takes3("reveal");
-        var edge = (int)(724 - (script.HeldAt * 579));
+        var textEnd = 145 + (int)(5 * 100 * 1.08f * 0.72f);
+        var edge = (int)(textEnd - (script.HeldAt * (textEnd - 145)));
         var open = edge - 8 - 145;
+        var rod = (0xD8, 0xCC, 0xB6);
         Assert.Contains(reveal, p =>
             p.CountDark((int)(590 * 0.72f) - 40, 105, 80, 500) > 400
             && (open < 80 || p.CountDark((int)(440 * 0.72f) - 40, 145, 80, open) > 50)
-            && p.CountDark((int)(440 * 0.72f) - 40, edge + 8, 80, 724 - edge - 8) == 0
-            && p.CountDark((int)(290 * 0.72f) - 40, 105, 80, 600) == 0);
+            && p.CountDark((int)(440 * 0.72f) - 40, edge + 8, 80, textEnd - edge - 8) == 0
+            && p.CountDark((int)(290 * 0.72f) - 40, 105, 80, 600) == 0
+            && p.CountNear((int)(440 * 0.72f) - 50, edge - 6, 100, 12, rod) > 40
+            && p.CountNear((int)(440 * 0.72f) - 50, textEnd + 4, 100, 724 - textEnd, rod) == 0
+            && p.CountNear((int)(290 * 0.72f) - 50, 105, 100, 620, rod) == 0);
 
         var result = Takes3("result");
         foreach (var centre in new[] { 590, 440, 290 })
@@ -82,16 +90,103 @@ public sealed class SoloScreenCaptureTests : IDisposable
         Assert.True(result.Max(p => p.CountDark(70, 500, 50, 215)) > 100, "no author column");
         Assert.True(result.Max(p => p.CountNear(300, 960 - 130, 180, 60, (0xB7, 0x35, 0x2A))) > 3000, "no vermilion ranking button");
 
-        // The share: the screenshot written without the buttons, a dated copy of it kept, the text and link
-        // on the system clipboard.
-        var shot = Pixels.Load(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName));
-        Assert.True(shot.CountNear(300, 960 - 130, 180, 60, (0xB7, 0x35, 0x2A)) < 100, "the ranking button is in the shared picture");
-        Assert.True(shot.CountDark((int)(590 * 0.72f) - 40, 105, 80, 500) > 400, "no poem in the shared picture");
+        // The share: the poem's card alone, at its own proportions, with every line; one copy of it kept
+        // under the poem's name; the text and link on the system clipboard.
+        var shotPath = Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName);
+        AssertWholeCard(Pixels.Load(shotPath));
         var copy = Assert.Single(Directory.GetFiles(pictures));
-        Assert.Matches(@"versefold-\d{8}-\d{6}\.png$", copy);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)), File.ReadAllBytes(copy));
+        Assert.Matches(@"ヨミツム-[0-9a-f]{12}\.png$", copy);
+        Assert.Equal(File.ReadAllBytes(shotPath), File.ReadAllBytes(copy));
         Assert.Equal(string.Format(LyricResultView.ShareTextTemplate, "古池や", "蛙飛び込む", "水の音") + ShareSettings.DefaultStoreLink, script.ClipboardAfterShare);
     });
+
+    [Fact]
+    public void A_share_pressed_during_the_reveal_in_a_wide_window_holds_the_whole_poem_on_its_card() => ShareDuringTheReveal(1200, 700);
+
+    [Fact]
+    public void A_share_pressed_during_the_reveal_in_a_low_window_holds_the_whole_poem_on_its_card() => ShareDuringTheReveal(900, 600);
+
+    [Fact]
+    public void A_share_pressed_during_the_reveal_in_a_narrow_window_holds_the_whole_poem_on_its_card() => ShareDuringTheReveal(540, 720);
+
+    private void ShareDuringTheReveal(int width, int height, [CallerMemberName] string test = "") => OwnProcess.Run(() =>
+    {
+        var log = new LogCapture();
+        var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
+        Engine.Current = engine;
+        ShellScenes.Register(engine);
+        SoloScene.Register(engine);
+        engine.Scenes.Load(SoloScene.Name);
+        var pictures = Path.Combine(_folder, "Pictures", PicturesFolder.GameFolderName);
+        PlatformShare.Set(engine, new DesktopShareSheet(Clipboard.For(engine), () => pictures, TimeProvider.System));
+        var state = 0;
+        var presses = 0;
+
+        DesktopHost.Run(engine, new DesktopHostOptions
+        {
+            Offscreen = true,
+            Width = width,
+            Height = height,
+            MaxFrames = 3000,
+            StopWhen = () => state == 3,
+            OnFrame = (_, _) =>
+            {
+                var view = engine.FindObjectsOfType<LyricResultView>().SingleOrDefault();
+                var fields = engine.FindObjectsOfType<TextField>();
+                switch (state)
+                {
+                    case 0 when engine.Time.TimeSinceStart > 0.8f && fields.Length == 3:
+                        fields[0].Text = "古池や";
+                        fields[1].Text = "蛙飛び込む";
+                        fields[2].Text = "水の音";
+                        engine.FindFirstObjectOfType<SoloLyricManager>()!._sendButton!.Press();
+                        state = 1;
+                        break;
+
+                    // About a second after the send: the first line half open, the others still covered.
+                    case 1 when view is { } shown && shown._coverFirst5!.AnchorMax.Y < 0.6f:
+                        shown._shareButton!.Press();
+                        state = 2;
+                        break;
+                    case 2 when view is { IsSharing: false } shown:
+                        // Pressed again and again, the poem keeps one picture.
+                        if (++presses < 3)
+                        {
+                            shown._shareButton!.Press();
+                        }
+                        else
+                        {
+                            state = 3;
+                        }
+
+                        break;
+                }
+            },
+        });
+
+        Assert.True(state == 3, string.Join("\n", log.Entries.Select(e => e.Message)));
+        AssertWholeCard(Pixels.Load(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)));
+        Assert.Single(Directory.GetFiles(pictures));
+    }, test);
+
+    // The card of 670 × 1054 units: its frame at every edge (no band of the screen around it), the three
+    // columns of the poem all inked, the author beside them.
+    private static void AssertWholeCard(Pixels shot)
+    {
+        Assert.InRange((double)shot.Width / shot.Height, (670.0 / 1054) - 0.006, (670.0 / 1054) + 0.006);
+        Assert.True(shot.Width >= 300, $"a picture of {shot.Width} pixels is too small to read");
+        var paper = (0xF5, 0xEF, 0xE3);
+        Assert.Equal(0, shot.CountNear(0, 0, shot.Width, 1, paper) + shot.CountNear(0, shot.Height - 1, shot.Width, 1, paper));
+        Assert.Equal(0, shot.CountNear(0, 0, 1, shot.Height, paper) + shot.CountNear(shot.Width - 1, 0, 1, shot.Height, paper));
+        var unit = shot.Width / 670f;
+        foreach (var centre in new[] { 550, 400, 250 })
+        {
+            var ink = shot.CountDark((int)((centre - 50) * unit), (int)(84 * unit), (int)(100 * unit), (int)(700 * unit));
+            Assert.True(ink > 3000 * unit * unit, $"the column at {centre} has {ink} dark pixels");
+        }
+
+        Assert.True(shot.CountDark((int)(56 * unit), (int)(434 * unit), (int)(64 * unit), (int)(500 * unit)) > 0, "no author beside the poem");
+    }
 
     private List<Pixels> Takes3(string name) =>
         Enumerable.Range(1, Takes).Select(i => Pixels.Load(Path.Combine(_folder, $"{name}.{i}.png"))).ToList();
@@ -207,6 +302,10 @@ public sealed class SoloScreenCaptureTests : IDisposable
         private readonly ImageResult _image;
 
         private Pixels(ImageResult image) => _image = image;
+
+        public int Width => _image.Width;
+
+        public int Height => _image.Height;
 
         public static Pixels Load(string path)
         {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Versefold.App.Compose;
+using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.Platform.Core;
 using Versefold.Platform.Online;
@@ -204,17 +205,70 @@ public sealed class RemoteDBConnectorTests : IDisposable
         var shown = Read(LyricMode.Solo, DBSortType.Like, 10).Single();
         var results = new[] { new TaskCompletionSource<bool>(), new TaskCompletionSource<bool>() };
 
-        // Each cell raises its own copy from 4 to 5, then both send at the same moment.
-        foreach (var result in results)
+        // Each cell raises its own copy from 4 to 5, then both send at the same moment, each as its own player.
+        string[] players = ["0123456789abcdef0123456789abcdef", "fedcba9876543210fedcba9876543210"];
+        for (var i = 0; i < results.Length; i++)
         {
+            var result = results[i];
             var liked = shown;
             liked.Like++;
+            _host.Engine.Settings.SetString(PlayerIdentity.PlayerIdKey, players[i]);
             RemoteDBConnector.I.UpdateLike(liked, ok => result.SetResult(ok));
         }
 
         Assert.All(await Task.WhenAll(results.Select(r => r.Task.WaitAsync(TimeSpan.FromSeconds(10)))), Assert.True);
         Assert.Equal(6L, (await server.ReadAsync("solo", key)).Child("like").Value);
         Assert.Contains("solo/" + key + "/like", _host.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public async Task A_post_tried_again_under_its_key_is_posted_once_and_both_tries_count_as_in()
+    {
+        await using var server = await RankingServer.StartAsync();
+        var entry = new FireRankingEntity
+        {
+            Author1 = "芭蕉",
+            Lyric = "古池や<br>蛙飛び込む<br>水の音",
+            TimeStamp = 7,
+            Mode = LyricMode.Solo,
+            ColumnKey = RemoteDBConnector.I.NewRankingKey(LyricMode.Solo),
+        };
+        var answers = new List<PostOutcome>();
+
+        RemoteDBConnector.I.PostRanking(entry, answers.Add);
+        RunPaced(() => answers.Count == 1);
+        RemoteDBConnector.I.PostRanking(entry, answers.Add);
+        RunPaced(() => answers.Count == 2);
+
+        Assert.Equal([PostOutcome.Posted, PostOutcome.Posted], answers);
+        var table = await server.Database.GetReference("ranking/solo").OrderByChild("date").LimitToLast(10).GetValueAsync();
+        Assert.Equal([entry.ColumnKey], table.Children.Select(c => c.Key));
+    }
+
+    [Fact]
+    public async Task One_player_liking_twice_is_counted_once_and_the_repeat_is_told_apart_from_a_failure()
+    {
+        await using var server = await RankingServer.StartAsync();
+        var key = await server.SeedAsync("solo", Json("p", 4, 1));
+        var shown = Read(LyricMode.Solo, DBSortType.Like, 10).Single();
+        var answers = new List<LikeOutcome>();
+        var results = new List<bool>();
+
+        RemoteDBConnector.I.UpdateLike(shown, ok => { lock (results) { results.Add(ok); } }, answers.Add);
+        RunPaced(() => answers.Count == 1);
+        RemoteDBConnector.I.UpdateLike(shown, ok => { lock (results) { results.Add(ok); } }, answers.Add);
+        RunPaced(() => answers.Count == 2);
+
+        Assert.Equal([LikeOutcome.Counted, LikeOutcome.AlreadyLiked], answers);
+        Assert.Equal(5L, (await server.ReadAsync("solo", key)).Child("like").Value);
+        Assert.True(PlayerIdentity.IsValid(_host.Engine.Settings.GetString(PlayerIdentity.PlayerIdKey, "")));
+
+        // A poem that is not there is a failure, not a repeat.
+        var gone = shown;
+        gone.ColumnKey = server.Database.GetReference("ranking/solo").Push().Key!;
+        RemoteDBConnector.I.UpdateLike(gone, null, answers.Add);
+        RunPaced(() => answers.Count == 3);
+        Assert.Equal(LikeOutcome.Failed, answers[2]);
     }
 
     [Fact]

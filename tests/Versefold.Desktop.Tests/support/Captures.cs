@@ -1,6 +1,6 @@
 namespace Versefold.Desktop.Tests.Support;
 
-/// <summary>Copies a test's PNGs to <c>VERSEFOLD_KEEP_CAPTURES</c> when set, to look at them after the run.</summary>
+/// <summary>Copies a test's PNGs (and recorded WAVE files) to <c>VERSEFOLD_KEEP_CAPTURES</c> when set, to look at them after the run.</summary>
 internal static class Captures
 {
     public static void Keep(string folder)
@@ -11,9 +11,12 @@ internal static class Captures
         }
 
         Directory.CreateDirectory(keep);
-        foreach (var png in Directory.EnumerateFiles(folder, "*.png", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(folder, "*.*", SearchOption.AllDirectories))
         {
-            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+            if (file.EndsWith(".png", StringComparison.Ordinal) || file.EndsWith(".wav", StringComparison.Ordinal))
+            {
+                File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+            }
         }
     }
 }

@@ -44,6 +44,25 @@ internal static class SdlEventBytes
         return raw;
     }
 
+    public static byte[] Finger(uint type, long touch, long finger, float x, float y)
+    {
+        var raw = new byte[56];
+        BinaryPrimitives.WriteUInt32LittleEndian(raw, type);
+        BinaryPrimitives.WriteInt64LittleEndian(raw.AsSpan(8), touch);
+        BinaryPrimitives.WriteInt64LittleEndian(raw.AsSpan(16), finger);
+        BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(24), x);
+        BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(28), y);
+        BinaryPrimitives.WriteUInt32LittleEndian(raw.AsSpan(44), 1); // window id
+        return raw;
+    }
+
+    /// <summary>A mouse event that SDL made from a touch (its mouse id is SDL_TOUCH_MOUSEID).</summary>
+    public static byte[] FromTouch(byte[] mouseEvent)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(mouseEvent.AsSpan(12), 0xFFFFFFFF);
+        return mouseEvent;
+    }
+
     public static byte[] Wheel(int y, bool flipped = false, float preciseY = 0)
     {
         var raw = Header(0x403);

@@ -53,7 +53,7 @@ public class TreeClientServerTests
             await record.SetValueAsync(LiveServer.Record("p", 100));
             for (var i = 0; i < like; i++)
             {
-                await record.Child("like").SetValueAsync(ServerValue.Increment(1));
+                await record.Child("like").SetValueAsync(ServerValue.Increment(1, NewPlayer()));
             }
         }
 
@@ -93,7 +93,7 @@ public class TreeClientServerTests
         var clients = Enumerable.Range(0, 4).Select(_ => new TreeDatabase(server.Host.Address)).ToList();
 
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
-            clients[i % clients.Count].GetReference("ranking/solo").Child(record.Key!).Child("like").SetValueAsync(ServerValue.Increment(1))));
+            clients[i % clients.Count].GetReference("ranking/solo").Child(record.Key!).Child("like").SetValueAsync(ServerValue.Increment(1, NewPlayer()))));
 
         Assert.Equal(40L, (await record.Child("like").GetValueAsync()).Value);
     }
@@ -104,7 +104,9 @@ public class TreeClientServerTests
         { "existing", LiveServer.Record("intruder", 2) },
         // Setting the like count instead of incrementing it.
         { "existing/like", 1000L },
-        { "existing/like", ServerValue.Increment(5) },
+        { "existing/like", ServerValue.Increment(5, "0123456789abcdef") },
+        // A like that names no player.
+        { "existing/like", ServerValue.Increment(1) },
         // Changing a text of a record.
         { "existing/lyric", "書き換え" },
         // Removing a record.
@@ -175,4 +177,22 @@ public class TreeClientServerTests
 
         Assert.Equal(DependencyStatus.Available, await server.Database.CheckDependenciesAsync());
     }
+
+    [Fact]
+    public async Task A_like_counts_once_per_player_and_a_repeat_fails_with_a_conflict()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var record = server.Database.GetReference("ranking/solo").Push();
+        await record.SetValueAsync(LiveServer.Record("p", 1));
+        var player = NewPlayer();
+
+        await record.Child("like").SetValueAsync(ServerValue.Increment(1, player));
+        var repeat = await Assert.ThrowsAsync<DatabaseException>(() => record.Child("like").SetValueAsync(ServerValue.Increment(1, player)));
+
+        Assert.Equal(409, repeat.StatusCode);
+        Assert.Contains("liked it already", repeat.Message);
+        Assert.Equal(1L, (await record.Child("like").GetValueAsync()).Value);
+    }
+
+    private static string NewPlayer() => Guid.NewGuid().ToString("N");
 }

@@ -14,6 +14,15 @@ public class TreeJsonTests
     }
 
     [Fact]
+    public void A_like_carries_its_player_inside_the_server_value()
+    {
+        var like = ServerValue.Increment(1, "0123456789abcdef");
+
+        Assert.Equal("""{".sv":{"increment":1,"player":"0123456789abcdef"}}""", Encoding.UTF8.GetString(TreeJson.Serialize(like)));
+        Assert.Equal(Encoding.UTF8.GetString(TreeJson.Serialize(like)), like.ToString());
+    }
+
+    [Fact]
     public void A_record_map_keeps_texts_and_64_bit_integers_exactly()
     {
         var record = new Dictionary<string, object?>

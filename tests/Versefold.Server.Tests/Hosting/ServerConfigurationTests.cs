@@ -20,6 +20,9 @@ public sealed class ServerConfigurationTests
         Assert.Equal(30, options.WritePermitsPerSecond);
         Assert.Equal(100, options.WriteBurst);
         Assert.Equal(16 * 1024, options.MaxBodyBytes);
+        Assert.Equal(16 * 1024 * 1024, options.QueryCacheBytes);
+        Assert.Equal(0, options.MaxConnections);
+        Assert.Equal(10, options.RefusalLogSeconds);
     }
 
     [Fact]
@@ -28,7 +31,8 @@ public sealed class ServerConfigurationTests
         using var _ = new EnvironmentScope(("VERSEFOLD_SERVER_DATA", "/from/env"), ("VERSEFOLD_Server__WriteBurst", "7"));
         Assert.Equal("/from/env", ServerConfiguration.Load([]).DataDirectory);
 
-        var options = ServerConfiguration.Load(["--urls", "http://127.0.0.1:9000", "--data-dir", "/from/args", "--rate-limit", "false", "--Server:WritePermitsPerSecond=3"]);
+        var options = ServerConfiguration.Load(["--urls", "http://127.0.0.1:9000", "--data-dir", "/from/args", "--rate-limit", "false", "--Server:WritePermitsPerSecond=3", "--Server:MaxConnections=900"]);
+        Assert.Equal(900, options.MaxConnections);
         Assert.Equal("http://127.0.0.1:9000", options.Urls);
         Assert.Equal("/from/args", options.DataDirectory);
         Assert.False(options.RateLimitEnabled);

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Versefold.Server.Tree;
 
 namespace Versefold.Server.Tests.Support;
@@ -23,7 +24,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, LogCapture? log = null)
     {
         var folder = new TempFolder();
         var options = new ServerOptions
@@ -34,7 +35,10 @@ public sealed class TestServer : IAsyncDisposable
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         configure?.Invoke(options);
-        return new TestServer(await ServerHost.StartAsync(options), folder);
+        var host = log is null
+            ? await ServerHost.StartAsync(options)
+            : await ServerHost.StartAsync(options, logging => logging.AddProvider(log));
+        return new TestServer(host, folder);
     }
 
     /// <summary>A fresh valid key, later keys sorting after earlier ones.</summary>
@@ -54,7 +58,14 @@ public sealed class TestServer : IAsyncDisposable
             ["date"] = date,
         }.Where(p => p.Value is not null).ToDictionary());
 
-    public const string Increment = """{".sv": {"increment": 1}}""";
+    /// <summary>A like by a player never seen before, so it always counts.</summary>
+    public static string Increment => Like(NewPlayerId());
+
+    /// <summary>The body of a like by <paramref name="player"/>.</summary>
+    public static string Like(string player) => $$$"""{".sv": {"increment": 1, "player": "{{{player}}}"}}""";
+
+    /// <summary>A fresh anonymous player id, as a game makes one.</summary>
+    public static string NewPlayerId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public Task<HttpResponseMessage> PutAsync(string path, string json) => SendAsync(HttpMethod.Put, path, json);
 

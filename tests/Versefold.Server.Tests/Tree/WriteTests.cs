@@ -25,6 +25,9 @@ public sealed class WriteTests
         { "PUT", "ranking/solo/{key}", TestServer.Record(author1: new string('a', 33)), 400, "author1 is longer than 32" },
         { "PUT", "ranking/solo/{key}", TestServer.Record(author2: new string('名', 33)), 400, "author2 is longer than 32" },
         { "PUT", "ranking/solo/{key}", TestServer.Record(lyric: new string('あ', 301)), 400, "lyric is longer than 300" },
+        { "PUT", "ranking/solo/{key}", TestServer.Record(author1: ""), 400, "author1 is empty" },
+        { "PUT", "ranking/solo/{key}", TestServer.Record(lyric: ""), 400, "lyric is empty" },
+        { "PATCH", "ranking/solo", ManyRecords(51), 400, "at most 50 entries" },
         { "PUT", "ranking/solo/{key}", """{"author1":5,"lyric":"x","like":0,"date":1}""", 400, "author1 must be a text" },
         { "PUT", "ranking/solo/{key}", """{"author1":"a","lyric":["x"],"like":0,"date":1}""", 400, "lyric must be a text" },
         { "PUT", "ranking/solo/{key}", """{"author1":"a","lyric":"x","like":"0","date":1}""", 400, "like must be a 64-bit integer" },
@@ -40,6 +43,12 @@ public sealed class WriteTests
         { "PUT", "ranking/solo/{existing}/like", """{".sv": {"increment": 2}}""", 403, "like changes only by an increment of 1" },
         { "PUT", "ranking/solo/{existing}/like", """{".sv": {"increment": -1}}""", 403, "like changes only by an increment of 1" },
         { "PUT", "ranking/solo/{existing}/like", """{".sv": "timestamp"}""", 400, "the only server value" },
+        { "PUT", "ranking/solo/{existing}/like", """{".sv": {"increment": 1}}""", 400, "a like names its player" },
+        { "PUT", "ranking/solo/{existing}/like", TestServer.Like("short"), 400, "a like names its player" },
+        { "PUT", "ranking/solo/{existing}/like", TestServer.Like("0123456789abcdef/0123456789abcdef"), 400, "a like names its player" },
+        { "PUT", "ranking/solo/{existing}/like", TestServer.Like(new string('a', 65)), 400, "a like names its player" },
+        { "PUT", "ranking/solo/{existing}/like", """{".sv": {"increment": 1, "player": 12345678901234567890}}""", 400, "the only server value" },
+        { "PUT", "ranking/solo/{existing}/like", """{".sv": {"increment": 1, "player": "0123456789abcdef", "weight": 9}}""", 400, "the only server value" },
         { "PUT", "ranking/solo/{existing}/author1", "\"someone else\"", 403, "a record is never overwritten" },
         { "PUT", "ranking/solo/{existing}/date", TestServer.Increment, 403, "a record is never overwritten" },
         { "PUT", "ranking/solo/{existing}/like/x", "1", 403, "only records under ranking" },
@@ -216,6 +225,10 @@ public sealed class WriteTests
         Assert.True(statuses.Count(s => s == 200) is 3 or 4, string.Join(",", statuses));
         Assert.Equal(JsonValueKind.Object, (await server.GetJsonAsync("ranking/solo.json?orderBy=\"like\"&limitToLast=10")).ValueKind);
     }
+
+    /// <summary>An update that creates <paramref name="count"/> new records under one table.</summary>
+    internal static string ManyRecords(int count) =>
+        "{" + string.Join(",", Enumerable.Range(0, count).Select(_ => $"\"{TestServer.NewKey()}\": {TestServer.Record()}")) + "}";
 
     private static async Task<string> ReadTableAsync(TestServer server)
     {

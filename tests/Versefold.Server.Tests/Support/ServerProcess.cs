@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Versefold.Server.Tests.Support;
+
+/// <summary>The built server run as its own process, as a player's machine would run it.</summary>
+public sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private ServerProcess(Process process, Uri address)
+    {
+        _process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>
+    /// Starts the server on a free loopback port. With <paramref name="readOutput"/> false, its
+    /// standard output is read only up to the listening line and then left in a pipe nobody reads.
+    /// With <paramref name="openFileLimit"/>, it runs under prlimit with that many open files.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<string>? extraArgs = null, bool readOutput = true, int? openFileLimit = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Versefold.Server.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(openFileLimit is null ? dotnet : "prlimit")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var args = new List<string>();
+        if (openFileLimit is { } limit)
+        {
+            args.AddRange([$"--nofile={limit}:{limit}", dotnet]);
+        }
+
+        args.AddRange([dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--rate-limit", "false"]);
+        args.AddRange(extraArgs ?? []);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        try
+        {
+            var address = await ReadAddressAsync(process).WaitAsync(TimeSpan.FromSeconds(30));
+            if (readOutput)
+            {
+                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            }
+
+            return new ServerProcess(process, address);
+        }
+        catch
+        {
+            process.Kill();
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Resident memory of the process, in bytes.</summary>
+    public long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        throw new InvalidOperationException("no VmRSS line");
+    }
+
+    /// <summary>Ends the process at once, as kill -9 does.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    private static async Task<Uri> ReadAddressAsync(Process process)
+    {
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            var match = ListeningLine().Match(line);
+            if (match.Success)
+            {
+                return new Uri(match.Groups[1].Value);
+            }
+        }
+
+        throw new InvalidOperationException("the server process ended before it listened");
+    }
+
+    [GeneratedRegex(@"Listening on (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
+}
