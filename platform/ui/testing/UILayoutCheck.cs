@@ -6,7 +6,8 @@ namespace Versefold.Platform.UI.Testing;
 
 /// <summary>
 /// Checks a laid-out UI tree the way a player meets it: every control that can be pressed or typed
-/// into must lie inside the window, and must not overlap another one. A control under an open window
+/// into must lie inside the window, and must not overlap another one (a control set wholly on a larger
+/// one, both reachable, is allowed). A control under an open window
 /// or dialog (its centre hits the veil, not a control) is out of reach on purpose and not counted;
 /// one whose centre hits another control is covered by it, which is a fault.
 /// </summary>
@@ -73,6 +74,13 @@ public static class UILayoutCheck
                 var (a, boxA) = reachable[i];
                 var (b, boxB) = reachable[j];
                 if (IsAncestor(a.SceneObject, b.SceneObject) || IsAncestor(b.SceneObject, a.SceneObject))
+                {
+                    continue;
+                }
+
+                // A small control wholly on a larger one (a delete button on a card that opens) leaves both in
+                // reach: each was hit at its own centre above. Only a partial overlap hides part of one.
+                if (Inside(boxA, boxB) || Inside(boxB, boxA))
                 {
                     continue;
                 }
