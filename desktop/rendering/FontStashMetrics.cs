@@ -18,8 +18,26 @@ public sealed class FontStashMetrics : IFontMetrics
         }
 
         var font = _fonts.Get(face, size, out var scale);
-        var measured = font.MeasureString(text);
+        var measured = font.MeasureString(Composed(text));
         return new Vector2(measured.X * scale, measured.Y * scale);
+    }
+
+    /// <summary>
+    /// The text with base letters and combining marks joined where a single character exists (e and a
+    /// combining acute as é): the rasterizer sets each mark as a glyph of its own beside its letter.
+    /// Drawing and measuring both use it, so they agree.
+    /// </summary>
+    internal static string Composed(string text)
+    {
+        try
+        {
+            return text.IsNormalized(System.Text.NormalizationForm.FormC) ? text : text.Normalize(System.Text.NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate (text from outside) cannot be normalized; it is drawn as it is.
+            return text;
+        }
     }
 
     public float LineHeight(FontFace face, float size)
