@@ -23,6 +23,7 @@ public sealed class ScreenLayoutTests : IDisposable
     {
         RankingSceneBuilder.Register(_game.Engine);
         OwnWorksSceneBuilder.Register(_game.Engine);
+        App.Scenes.Duet.DuetScene.Register(_game.Engine);
     }
 
     private HeadlessHost Host => _game.Host;
