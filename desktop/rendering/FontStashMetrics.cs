@@ -29,6 +29,13 @@ public sealed class FontStashMetrics : IFontMetrics
     /// </summary>
     internal static string Composed(string text)
     {
+        // Most texts hold no combining mark: they skip the normalizer, whose first use loads ICU's data
+        // (long enough, on a loaded machine, for the window to answer a key late).
+        if (!HasCombiningMark(text))
+        {
+            return text;
+        }
+
         try
         {
             return text.IsNormalized(System.Text.NormalizationForm.FormC) ? text : text.Normalize(System.Text.NormalizationForm.FormC);
@@ -38,6 +45,20 @@ public sealed class FontStashMetrics : IFontMetrics
             // A lone surrogate (text from outside) cannot be normalized; it is drawn as it is.
             return text;
         }
+    }
+
+    private static bool HasCombiningMark(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is (>= '\u0300' and <= '\u036F') or (>= '\u1AB0' and <= '\u1AFF') or (>= '\u1DC0' and <= '\u1DFF')
+                or (>= '\u20D0' and <= '\u20FF') or (>= '\uFE20' and <= '\uFE2F') or '\u3099' or '\u309A')
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public float LineHeight(FontFace face, float size)
