@@ -65,7 +65,7 @@ public sealed class ListCaptureTests : IDisposable
             return ready >= 0 && frame == ready + 10;
         });
 
-        var pixels = Pixels.Load(png);
+        var pixels = CapturedPixels.Load(png);
         Assert.True(pixels.CountNear(0, 220, 540, 640, Vermilion) > 2000, "no like seals in the list");
         Assert.True(pixels.CountDark(0, 220, 540, 640) > 5000, "no poems in the list");
         Assert.True(pixels.CountDark(0, 30, 540, 60) > 300, "no title");
@@ -96,7 +96,7 @@ public sealed class ListCaptureTests : IDisposable
             return shown >= 0 && frame == shown + 2;
         });
 
-        var pixels = Pixels.Load(png);
+        var pixels = CapturedPixels.Load(png);
         var ink = pixels.CountDark(0, 140, 540, 700);
         Assert.True(ink > 1500, $"no poems in the list ({ink} dark pixels)");
         Assert.True(pixels.CountNear(0, 140, 540, 700, Vermilion) < 200, "a like seal on an own work");
@@ -148,7 +148,7 @@ public sealed class ListCaptureTests : IDisposable
         });
 
         // The poem in its three columns over the paper, the list's own lines and buttons hidden under it.
-        var poem = Pixels.Load(opened);
+        var poem = CapturedPixels.Load(opened);
         foreach (var centre in new[] { 590, 440, 290 })
         {
             Assert.True(poem.CountDark((int)(centre * 0.72f) - 40, 105, 80, 400) > 400, $"no poem column at {centre}");
@@ -157,7 +157,7 @@ public sealed class ListCaptureTests : IDisposable
         Assert.True(poem.CountNear(300, 960 - 130, 180, 60, Vermilion) > 3000, "no ranking button for a poem not posted");
 
         // The question's card stands in the middle, on a veiled screen.
-        var question = Pixels.Load(asked);
+        var question = CapturedPixels.Load(asked);
         Assert.True(question.CountDark(100, 380, 340, 120) > 200, "no question");
         Assert.True(question.CountNear(90, 530, 170, 80, Vermilion) > 3000, "no vermilion 消す answer");
     });
@@ -189,35 +189,5 @@ public sealed class ListCaptureTests : IDisposable
             },
         });
         Assert.True(File.Exists(png), "no capture was taken");
-    }
-
-    private sealed class Pixels(int width, int height, byte[] rgba)
-    {
-        public static Pixels Load(string path)
-        {
-            using var stream = File.OpenRead(path);
-            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            return new Pixels(image.Width, image.Height, image.Data);
-        }
-
-        public int CountDark(int x, int y, int w, int h) => Count(x, y, w, h, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
-
-        public int CountNear(int x, int y, int w, int h, (byte R, byte G, byte B) c, int tolerance = 10) =>
-            Count(x, y, w, h, (r, g, b) => Math.Abs(r - c.R) <= tolerance && Math.Abs(g - c.G) <= tolerance && Math.Abs(b - c.B) <= tolerance);
-
-        private int Count(int x, int y, int w, int h, Func<int, int, int, bool> match)
-        {
-            var count = 0;
-            for (var py = y; py < Math.Min(height, y + h); py++)
-            {
-                for (var px = x; px < Math.Min(width, x + w); px++)
-                {
-                    var i = ((py * width) + px) * 4;
-                    count += match(rgba[i], rgba[i + 1], rgba[i + 2]) ? 1 : 0;
-                }
-            }
-
-            return count;
-        }
     }
 }

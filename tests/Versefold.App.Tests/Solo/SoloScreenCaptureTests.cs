@@ -9,6 +9,7 @@ using Versefold.Platform.Share;
 using Versefold.Platform.UI;
 
 using Versefold.Tests.Shared;
+using Versefold.App.Tests.Support;
 
 namespace Versefold.App.Tests.Solo;
 
@@ -93,7 +94,7 @@ public sealed class SoloScreenCaptureTests : IDisposable
         // The share: the poem's card alone, at its own proportions, with every line; one copy of it kept
         // under the poem's name; the text and link on the system clipboard.
         var shotPath = Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName);
-        AssertWholeCard(Pixels.Load(shotPath));
+        AssertWholeCard(CapturedPixels.Load(shotPath));
         var copy = Assert.Single(Directory.GetFiles(pictures));
         Assert.Matches(@"ヨミツム-[0-9a-f]{12}\.png$", copy);
         Assert.Equal(File.ReadAllBytes(shotPath), File.ReadAllBytes(copy));
@@ -165,13 +166,13 @@ public sealed class SoloScreenCaptureTests : IDisposable
         });
 
         Assert.True(state == 3, string.Join("\n", log.Entries.Select(e => e.Message)));
-        AssertWholeCard(Pixels.Load(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)));
+        AssertWholeCard(CapturedPixels.Load(Path.Combine(engine.Paths.PersistentDataPath, LyricResultView.ImageFileName)));
         Assert.Single(Directory.GetFiles(pictures));
     }, test);
 
     // The card of 670 × 1054 units: its frame at every edge (no band of the screen around it), the three
     // columns of the poem all inked, the author beside them.
-    private static void AssertWholeCard(Pixels shot)
+    private static void AssertWholeCard(CapturedPixels shot)
     {
         Assert.InRange((double)shot.Width / shot.Height, (670.0 / 1054) - 0.006, (670.0 / 1054) + 0.006);
         Assert.True(shot.Width >= 300, $"a picture of {shot.Width} pixels is too small to read");
@@ -188,8 +189,8 @@ public sealed class SoloScreenCaptureTests : IDisposable
         Assert.True(shot.CountDark((int)(56 * unit), (int)(434 * unit), (int)(64 * unit), (int)(500 * unit)) > 0, "no author beside the poem");
     }
 
-    private List<Pixels> Takes3(string name) =>
-        Enumerable.Range(1, Takes).Select(i => Pixels.Load(Path.Combine(_folder, $"{name}.{i}.png"))).ToList();
+    private List<CapturedPixels> Takes3(string name) =>
+        Enumerable.Range(1, Takes).Select(i => CapturedPixels.Load(Path.Combine(_folder, $"{name}.{i}.png"))).ToList();
 
     private void KeepCaptures()
     {
@@ -294,47 +295,6 @@ public sealed class SoloScreenCaptureTests : IDisposable
             {
                 _taking = null;
             }
-        }
-    }
-
-    private sealed class Pixels
-    {
-        private readonly ImageResult _image;
-
-        private Pixels(ImageResult image) => _image = image;
-
-        public int Width => _image.Width;
-
-        public int Height => _image.Height;
-
-        public static Pixels Load(string path)
-        {
-            using var stream = File.OpenRead(path);
-            return new Pixels(ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha));
-        }
-
-        public int CountDark(int x, int y, int width, int height) =>
-            Count(x, y, width, height, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
-
-        public int CountNear(int x, int y, int width, int height, (int R, int G, int B) c) =>
-            Count(x, y, width, height, (r, g, b) => Math.Abs(r - c.R) <= 10 && Math.Abs(g - c.G) <= 10 && Math.Abs(b - c.B) <= 10);
-
-        private int Count(int x, int y, int width, int height, Func<int, int, int, bool> match)
-        {
-            var count = 0;
-            for (var py = Math.Max(0, y); py < Math.Min(_image.Height, y + height); py++)
-            {
-                for (var px = Math.Max(0, x); px < Math.Min(_image.Width, x + width); px++)
-                {
-                    var i = ((py * _image.Width) + px) * 4;
-                    if (match(_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]))
-                    {
-                        count++;
-                    }
-                }
-            }
-
-            return count;
         }
     }
 }

@@ -85,51 +85,16 @@ public sealed class WindowShapeCaptureTests : IDisposable
         });
 
         Assert.True(state == 5, $"stopped in state {state}: " + string.Join("\n", log.Entries.Select(e => e.Message)));
-        var soloPicture = Pixels.Load(solo);
+        var soloPicture = CapturedPixels.Load(solo);
         Assert.Equal((width, height), (soloPicture.Width, soloPicture.Height));
         Assert.True(soloPicture.CountDark(field) > 30, "no text in the middle field");
 
-        var picture = Pixels.Load(result);
+        var picture = CapturedPixels.Load(result);
         var inside = picture.CountDark(sheet);
         var above = picture.CountDark(new RectF(0, 0, width, sheet.Y - 1));
         var left = picture.CountDark(new RectF(0, 0, sheet.X - 1, sheet.Bottom));
         var right = picture.CountDark(new RectF(sheet.Right + 1, 0, width - sheet.Right - 1, sheet.Bottom));
         Assert.True(inside > 500, $"no poem inside the sheet {sheet}");
         Assert.True((above, left, right) == (0, 0, 0), $"ink outside the sheet {sheet}: above {above}, left {left}, right {right}");
-    }
-
-    private sealed class Pixels
-    {
-        private readonly ImageResult _image;
-
-        private Pixels(ImageResult image) => _image = image;
-
-        public int Width => _image.Width;
-
-        public int Height => _image.Height;
-
-        public static Pixels Load(string path)
-        {
-            using var stream = File.OpenRead(path);
-            return new Pixels(ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha));
-        }
-
-        public int CountDark(RectF r)
-        {
-            var count = 0;
-            for (var py = Math.Max(0, (int)r.Y); py < Math.Min(_image.Height, (int)r.Bottom); py++)
-            {
-                for (var px = Math.Max(0, (int)r.X); px < Math.Min(_image.Width, (int)r.Right); px++)
-                {
-                    var i = ((py * _image.Width) + px) * 4;
-                    if (((_image.Data[i] * 299) + (_image.Data[i + 1] * 587) + (_image.Data[i + 2] * 114)) / 1000 < 128)
-                    {
-                        count++;
-                    }
-                }
-            }
-
-            return count;
-        }
     }
 }

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.App.Tests.Support;
 
@@ -18,6 +19,11 @@ internal sealed class CapturedPixels(int width, int height, byte[] rgba)
 
     /// <summary>Pixels darker than middle grey (ink on paper) in the area.</summary>
     public int CountDark(int x, int y, int w, int h) => Count(x, y, w, h, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
+
+    public int CountDark(RectF r) => CountDark((int)r.X, (int)r.Y, (int)r.Right - (int)r.X, (int)r.Bottom - (int)r.Y);
+
+    /// <summary>Pixels plainly red without being the accent itself: small text blends its ink into the paper.</summary>
+    public int CountReddish(int x, int y, int w, int h) => Count(x, y, w, h, (r, g, b) => r > 120 && r - g > 50 && r - b > 50);
 
     public int CountNear(int x, int y, int w, int h, (int R, int G, int B) c, int tolerance = 10) =>
         Count(x, y, w, h, (r, g, b) => Math.Abs(r - c.R) <= tolerance && Math.Abs(g - c.G) <= tolerance && Math.Abs(b - c.B) <= tolerance);

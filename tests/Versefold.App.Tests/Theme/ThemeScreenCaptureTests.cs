@@ -65,7 +65,7 @@ public sealed class ThemeScreenCaptureTests : IDisposable
             },
         });
 
-        var takes = Enumerable.Range(1, Takes).Select(i => Pixels.Load(Path.Combine(_folder, $"theme.{i}.png"))).ToList();
+        var takes = Enumerable.Range(1, Takes).Select(i => CapturedPixels.Load(Path.Combine(_folder, $"theme.{i}.png"))).ToList();
 
         // Window pixels of 540 × 960; a canvas unit is 0.72 pixels. The word stands at 150 units from the top,
         // the lead (in vermilion) at 220; each line's count sits at the right end of its hint row.
@@ -81,45 +81,4 @@ public sealed class ThemeScreenCaptureTests : IDisposable
             Assert.True(line < 2 ? count > 8 && accent < 4 : accent > 8, $"line {line}: {count} dark, {accent} reddish pixels in its count");
         }
     });
-
-    private sealed class Pixels
-    {
-        private readonly ImageResult _image;
-
-        private Pixels(ImageResult image) => _image = image;
-
-        public static Pixels Load(string path)
-        {
-            using var stream = File.OpenRead(path);
-            return new Pixels(ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha));
-        }
-
-        public int CountDark(int x, int y, int width, int height) =>
-            Count(x, y, width, height, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
-
-        // Small text blends its ink into the paper: its edge pixels are red, though not the accent itself.
-        public int CountReddish(int x, int y, int width, int height) =>
-            Count(x, y, width, height, (r, g, b) => r > 120 && r - g > 50 && r - b > 50);
-
-        public int CountNear(int x, int y, int width, int height, (int R, int G, int B) c) =>
-            Count(x, y, width, height, (r, g, b) => Math.Abs(r - c.R) <= 10 && Math.Abs(g - c.G) <= 10 && Math.Abs(b - c.B) <= 10);
-
-        private int Count(int x, int y, int width, int height, Func<int, int, int, bool> match)
-        {
-            var count = 0;
-            for (var py = Math.Max(0, y); py < Math.Min(_image.Height, y + height); py++)
-            {
-                for (var px = Math.Max(0, x); px < Math.Min(_image.Width, x + width); px++)
-                {
-                    var i = ((py * _image.Width) + px) * 4;
-                    if (match(_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]))
-                    {
-                        count++;
-                    }
-                }
-            }
-
-            return count;
-        }
-    }
 }
