@@ -16,16 +16,14 @@ public sealed class PhysicsWorld : IFrameStep
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider2D> _colliders2D = new();
-    private readonly Engine _engine;
     private Dictionary<long, (Collider A, Collider B)> _contacts = new();
     private Dictionary<long, (Collider A, Collider B)> _nextContacts = new();
     private Dictionary<long, (Collider2D A, Collider2D B)> _contacts2D = new();
     private Dictionary<long, (Collider2D A, Collider2D B)> _nextContacts2D = new();
     private int _nextId;
 
-    private PhysicsWorld(Engine engine)
+    private PhysicsWorld()
     {
-        _engine = engine;
     }
 
     /// <summary>The trigger volumes of <paramref name="engine"/>, hooked into its frame the first time they are asked for.</summary>
@@ -34,7 +32,7 @@ public sealed class PhysicsWorld : IFrameStep
         ArgumentNullException.ThrowIfNull(engine);
         return engine.Services.GetOrAdd(() =>
         {
-            var world = new PhysicsWorld(engine);
+            var world = new PhysicsWorld();
             engine.AddFrameStep(FrameStage.BeforeUpdate, world);
             return world;
         });
