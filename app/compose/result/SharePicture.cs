@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Scenes;
+using Versefold.App.Scenes.Solo;
 using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
@@ -49,8 +50,8 @@ public sealed class SharePicture : Component
         picture._first5 = Column(poem, "First5", 215, 0);
         picture._middle7 = Column(poem, "Middle7", 65, 1);
         picture._last5 = Column(poem, "Last5", -85, 2);
-        picture._author2 = Author(sheet, "Author2", 150);
-        picture._author1 = Author(sheet, "Author1", 88);
+        picture._author2 = ResultViewBuilder.Author(sheet, "Author2", 150);
+        picture._author1 = ResultViewBuilder.Author(sheet, "Author1", 88);
         var seal = UiFactory.Placed(sheet, "Seal", Vector2.Zero, new Vector2(52, 52), new Vector2(88, 72));
         UiFactory.Fill(seal, AppLook.Accent);
         UiFactory.Text(UiFactory.Filled(seal, "Mark"), "詠", 34, font: FontFace.Poem, color: AppLook.OnAccent);
@@ -109,26 +110,6 @@ public sealed class SharePicture : Component
     {
         var height = ColumnHeight - (index * ColumnStagger);
         var column = UiFactory.Placed(poem, name, new Vector2(0.5f, 1), new Vector2(ColumnWidth, height), new Vector2(x, -index * ColumnStagger), new Vector2(0.5f, 1));
-        return Text(column, AppLook.PoemSize, TextAnchor.UpperCenter, AppLook.Ink);
-    }
-
-    private static VerticalText Author(SceneObject sheet, string name, float x)
-    {
-        var column = UiFactory.Placed(sheet, name, Vector2.Zero, new Vector2(64, 500), new Vector2(x, 120), new Vector2(0.5f, 0));
-        return Text(column, AppLook.AuthorSize, TextAnchor.LowerCenter, AppLook.SoftInk);
-    }
-
-    private static VerticalText Text(SceneObject holder, float size, TextAnchor alignment, DrawColor color)
-    {
-        var label = holder.AddComponent<VerticalLabel>();
-        label.Font = FontFace.Poem;
-        label.FontSize = size;
-        label.Alignment = alignment;
-        label.LineSpacing = 1.08f;
-        label.Wrap = false;
-        label.Color = color;
-        var text = holder.AddComponent<VerticalText>();
-        text.Label = label;
-        return text;
+        return ResultViewBuilder.Column(column, AppLook.PoemSize, TextAnchor.UpperCenter, AppLook.Ink);
     }
 }

@@ -102,13 +102,15 @@ public static class ResultViewBuilder
         return (text, rect);
     }
 
-    private static VerticalText Author(SceneObject sheet, string name, float x)
+    /// <summary>An author's name as a small vertical column at the foot of the sheet (the result view and the shared picture).</summary>
+    internal static VerticalText Author(SceneObject sheet, string name, float x)
     {
         var column = UiFactory.Placed(sheet, name, Vector2.Zero, new Vector2(64, 500), new Vector2(x, 120), new Vector2(0.5f, 0));
         return Column(column, AppLook.AuthorSize, TextAnchor.LowerCenter, AppLook.SoftInk);
     }
 
-    private static VerticalText Column(SceneObject holder, float size, TextAnchor alignment, DrawColor color)
+    /// <summary>Mincho set vertically in <paramref name="holder"/>, unwrapped (the result view and the shared picture).</summary>
+    internal static VerticalText Column(SceneObject holder, float size, TextAnchor alignment, DrawColor color)
     {
         var label = holder.AddComponent<VerticalLabel>();
         label.Font = FontFace.Poem;
