@@ -206,7 +206,7 @@ public static class WriteRules
         return true;
     }
 
-    // {".sv": {"report": true, "player": "..."}}; the player may be missing here, the caller says why that is refused.
+    // {".sv": {"report": true, "player": "..."}} or {".sv": {"increment": 1, "player": "..."}}; the player may be missing here, the caller says why that is refused.
     private static bool TryReadReport(JsonElement value, out string? player)
     {
         player = null;
@@ -227,6 +227,10 @@ public static class WriteRules
             switch (inner.Name)
             {
                 case "report" when inner.Value.ValueKind == JsonValueKind.True:
+                    hasReport = true;
+                    break;
+                // The like's form, raising the poem's report count by one: what a client of likes already writes.
+                case "increment" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt64(out var amount) && amount == 1:
                     hasReport = true;
                     break;
                 case "player" when inner.Value.ValueKind == JsonValueKind.String:

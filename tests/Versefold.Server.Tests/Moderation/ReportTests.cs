@@ -42,9 +42,15 @@ public sealed class ReportTests
             await ErrorAssert.RefusedAsync(repeat, 409, "this player has reported it already");
         }
 
-        using (var report = await server.PutAsync($"ranking/solo/{key}/report", Report(second)))
+        // The like's form is the same report.
+        using (var report = await server.PutAsync($"ranking/solo/{key}/report", TestServer.Like(second)))
         {
             Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        }
+
+        using (var repeat = await server.PutAsync($"ranking/solo/{key}/report", Report(second)))
+        {
+            await ErrorAssert.RefusedAsync(repeat, 409, "this player has reported it already");
         }
 
         // Two players, however often the first pressed: still shown, and the record holds no trace of reports.
@@ -172,6 +178,7 @@ public sealed class ReportTests
     [InlineData("""{".sv": {"report": true, "player": "short"}}""", 400, "a report names its player")]
     [InlineData("""{".sv": {"report": false, "player": "0123456789abcdef0123"}}""", 400, "a report is")]
     [InlineData("""{".sv": {"report": true, "player": "0123456789abcdef0123", "why": "x"}}""", 400, "a report is")]
+    [InlineData("""{".sv": {"increment": 2, "player": "0123456789abcdef0123"}}""", 400, "a report is")]
     [InlineData("true", 400, "a report is")]
     [InlineData("null", 403, "never removed")]
     public async Task A_malformed_report_is_refused_and_counts_nothing(string body, int status, string words)
