@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Versefold.App.Scenes;
 using Versefold.App.Shell;
 using Versefold.App.Shell.Sound;
@@ -45,18 +46,44 @@ internal static class Program
 
         var exitAfter = ReadFrameCount(engine);
         var capture = Environment.GetEnvironmentVariable(CaptureAtExitVariable);
-        var options = new DesktopHostOptions
+        var titleShown = false;
+
+        // Ctrl+C in the terminal, or the session ending, closes the window the normal way (settings kept,
+        // the embedded server stopped). Without this the embedded server's host takes these signals for
+        // itself and stops only the server, leaving the game running.
+        var stopRequested = 0;
+        var signals = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT }
+            .Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopRequested, 1);
+            }))
+            .ToList();
+        var options = WindowSettings.Apply(new DesktopHostOptions
         {
             Offscreen = Environment.GetEnvironmentVariable(OffscreenVariable) == "1",
             MaxFrames = exitAfter,
+            StopWhen = () => Volatile.Read(ref stopRequested) == 1,
             OnFrame = (_, frames) =>
             {
+                // Start-up milestones, with the log's time stamps (bench/README.md measures them).
+                if (frames == 1)
+                {
+                    engine.Log.Info("[Shell]first frame drawn");
+                }
+
+                if (!titleShown && engine.Scenes.ActiveScene.Name == SceneNames.Outgame)
+                {
+                    titleShown = true;
+                    engine.Log.Info("[Shell]title drawn");
+                }
+
                 if (exitAfter is { } last && frames == last - 1 && !string.IsNullOrEmpty(capture))
                 {
                     engine.RequestCapture(Path.GetFullPath(capture));
                 }
             },
-        };
+        }, engine.Settings);
 
         try
         {
@@ -70,6 +97,7 @@ internal static class Program
         }
         finally
         {
+            signals.ForEach(registration => registration.Dispose());
             EmbeddedServer.StopAsync().GetAwaiter().GetResult();
         }
     }

@@ -6,6 +6,8 @@ set -euo pipefail
 versefold_packages=(
   fonts-ipaexfont-mincho   # poems (TrueType; the window cannot read .ttc collections)
   fonts-ipaexfont-gothic   # UI
+  fonts-ipamj-mincho fonts-hanazono  # fallback ideographs: the CJK extension planes (𠮷, 𩸽), as .ttf outlines
+  fonts-symbola            # fallback symbols and emoji in outline form (the colour emoji font is bitmaps the window cannot draw)
   fontconfig               # fc-list, the fallback font search
   libegl1 libegl-mesa0 libgl1-mesa-dri libgles2  # offscreen GL (SDL's offscreen driver on Mesa's EGL)
   libgl1 libglx-mesa0      # GL in an X window
@@ -15,9 +17,11 @@ versefold_packages=(
 )
 
 versefold_ensure_packages() {
-  local missing=()
+  local missing=() installed
+  # One query for all of them: a start with everything in place costs a few milliseconds.
+  installed=$(dpkg-query -W -f='${Package} ${Status}\n' "$@" 2>/dev/null | awk '/ install ok installed$/ {print $1}' || true)
   for p in "$@"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    [[ $'\n'"$installed"$'\n' == *$'\n'"$p"$'\n'* ]] || missing+=("$p")
   done
   [ ${#missing[@]} -eq 0 ] && return 0
   echo "Installing Debian packages: ${missing[*]}"
@@ -42,5 +46,6 @@ versefold_ensure_dotnet() {
 versefold_test_packages=(
   redis-server   # the scale-out tests start their own
   xvfb xdotool   # typing into a real window
+  x11-utils      # xprop: the window's title properties
   sox            # measures what the real audio path wrote into a WAVE file
 )

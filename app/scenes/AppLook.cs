@@ -30,9 +30,13 @@ internal static class AppLook
     public const float PoemSize = 100;
     public const float AuthorSize = 40;
 
-    /// <summary>Canvas orders: screens, then the dialog; the ad client draws above both.</summary>
+    /// <summary>
+    /// Canvas orders: screens, the footer banner of the ad client (1000), then the windows and the dialog
+    /// above it, so that nothing covers what they ask of the player; the hint page (1100) above all.
+    /// </summary>
     public const int ScreenSortOrder = 0;
-    public const int DialogSortOrder = 500;
+    public const int WindowSortOrder = 1040;
+    public const int DialogSortOrder = 1050;
 
     /// <summary>Room kept free at the bottom of the solo screen for the footer banner.</summary>
     public const float BannerRoom = 120;

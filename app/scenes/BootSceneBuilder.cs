@@ -10,8 +10,11 @@ namespace Versefold.App.Scenes;
 /// <summary>The first scene: the start routine, the kept ad slots and interstitial, and the hand-over to the title.</summary>
 public static class BootSceneBuilder
 {
-    /// <summary>Seconds the first scene stays before the title loads.</summary>
-    public const float HandOverDelay = 1.0f;
+    /// <summary>
+    /// Seconds the first scene stays before the title loads: none, the title follows its first frame (the
+    /// start routine's server check goes on in the background, and the ranking store gets its address either way).
+    /// </summary>
+    public const float HandOverDelay = 0f;
 
     public static void Build(Scene scene)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -20,10 +21,14 @@ public static class OutgameSceneBuilder
 
     private static readonly float[] ModeX = [-165, 165, 535, 865];
 
+    /// <summary>Width of the frame the row slides in: the design's width.</summary>
+    private const float RowFrameWidth = 750;
+
     public static void Build(Scene scene)
     {
         var canvas = UiFactory.Canvas("OutgameCanvas", AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
+        screen.AddComponent<WidthLimit>();
         var group = screen.AddComponent<CanvasGroup>();
         UiFactory.Fill(screen, AppLook.Paper);
 
@@ -37,7 +42,11 @@ public static class OutgameSceneBuilder
         var settingObject = UiFactory.Placed(screen, "SettingButton", Vector2.One, new Vector2(160, 76), new Vector2(-36, -40), Vector2.One);
         var settingButton = UiFactory.Button(settingObject, "設定", AppLook.SmallSize + 2);
 
-        var row = UiFactory.Placed(screen, "LyricButtons", new Vector2(0.5f, 0.5f), new Vector2(0, 440), new Vector2(0, -90));
+        // The row slides inside a frame of the design's width: in a wide window the cards beyond it stay
+        // hidden until the arrows bring them in, as on a phone.
+        var frame = UiFactory.Placed(screen, "LyricButtonsFrame", new Vector2(0.5f, 0.5f), new Vector2(RowFrameWidth, 460), new Vector2(0, -90));
+        frame.AddComponent<RectMask>();
+        var row = UiFactory.Placed(frame, "LyricButtons", new Vector2(0.5f, 0.5f), new Vector2(0, 440), Vector2.Zero);
         var buttons = new Button?[Modes.Count];
         for (var i = 0; i < Modes.Count; i++)
         {
@@ -52,13 +61,13 @@ public static class OutgameSceneBuilder
             buttons[i] = button;
         }
 
-        var right = Arrow(screen, "RightButton", "〉", new Vector2(1, 0.5f), new Vector2(-2, -90));
-        var left = Arrow(screen, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(2, -90));
+        var right = Arrow(frame, "RightButton", "〉", new Vector2(1, 0.5f), new Vector2(-2, 0));
+        var left = Arrow(frame, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(2, 0));
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
 
-        var window = SettingWindowBuilder.Build(screen);
+        var window = SettingWindowBuilder.Build();
 
         var controller = new SceneObject(nameof(OutgameScene)).AddComponent<OutgameScene>();
         controller._canvasGroup = group;

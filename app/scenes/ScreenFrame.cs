@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
 using Versefold.Platform.UI;
@@ -17,6 +18,7 @@ internal static class ScreenFrame
     {
         var canvas = UiFactory.Canvas(canvasName, AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
+        screen.AddComponent<WidthLimit>();
         var group = screen.AddComponent<CanvasGroup>();
         UiFactory.Fill(screen, AppLook.Paper);
         return (screen, group);
@@ -37,6 +39,7 @@ internal static class ScreenFrame
     {
         var back = UiFactory.Placed(screen, BackButtonName, new Vector2(0.5f, 0), size, new Vector2(0, y), new Vector2(0.5f, 0));
         var button = UiFactory.Button(back, "タイトルへ戻る", AppLook.BodySize);
+        back.AddComponent<CancelButton>();
         var loader = back.AddComponent<SceneLoadButton>();
         loader._button = button;
         loader._nextScene = SceneNames.Outgame;

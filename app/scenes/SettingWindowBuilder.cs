@@ -10,9 +10,11 @@ namespace Versefold.App.Scenes;
 /// <summary>The settings window of the title: the current name, a field for a new one, the sound switch and volumes, and the close button.</summary>
 public static class SettingWindowBuilder
 {
-    public static SettingWindow Build(SceneObject parent)
+    /// <summary>Builds the window, hidden, on a canvas of its own above the footer banner.</summary>
+    public static SettingWindow Build()
     {
-        var windowObject = UiFactory.Filled(parent, nameof(SettingWindow));
+        var canvas = UiFactory.Canvas(nameof(SettingWindow) + "Canvas", AppLook.WindowSortOrder);
+        var windowObject = UiFactory.Filled(canvas, nameof(SettingWindow));
         var group = windowObject.AddComponent<CanvasGroup>();
         UiFactory.Fill(windowObject, AppLook.Veil, raycastTarget: true);
 

@@ -8,11 +8,14 @@ namespace Versefold.App.Scenes;
 /// <summary>Small builders for every screen's UI tree (canvas units of 750 × 1334, y upward).</summary>
 internal static class UiFactory
 {
-    /// <summary>A root object with a scaled canvas over the whole window.</summary>
+    /// <summary>
+    /// A root object with a canvas over the whole window, scaled so that the 750 × 1334 design fits
+    /// whole in any window; the canvas grows past the design in the window's longer direction.
+    /// </summary>
     public static SceneObject Canvas(string name, int sortOrder)
     {
         var root = SceneObject.CreateUI(name);
-        root.AddComponent<CanvasScaler>();
+        root.AddComponent<CanvasScaler>().ScreenMatchMode = ScreenMatchMode.Expand;
         root.AddComponent<Canvas>().SortOrder = sortOrder;
         return root;
     }

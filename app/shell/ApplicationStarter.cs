@@ -46,6 +46,7 @@ public sealed class ApplicationStarter : Component
     protected override void Start()
     {
         StartRoutine(StartUp());
+        WatchEmbeddedServer(SceneObject.Engine);
     }
 
     protected override void OnDestroy()
@@ -91,6 +92,21 @@ public sealed class ApplicationStarter : Component
 
         _remoteInitialized = true;
         RemoteDBConnector.I.Initialize();
+    }
+
+    /// <summary>With the embedded default, a kept watch starts a server of our own whenever none answers any more.</summary>
+    private static void WatchEmbeddedServer(Engine engine)
+    {
+        // A check replaced by a test decides about servers itself.
+        var address = ResolveAddress(engine);
+        if (!address.IsDefault || DependencyCheck != DefaultDependencyCheck || engine.FindFirstObjectOfType<EmbeddedServerWatch>() != null)
+        {
+            return;
+        }
+
+        var watch = new SceneObject(engine, nameof(EmbeddedServerWatch));
+        engine.Scenes.Keep(watch);
+        watch.AddComponent<EmbeddedServerWatch>().Watch(address.Uri, engine.Paths.PersistentDataPath, engine.Log);
     }
 
     // May run on a worker thread: it only logs and raises the flag.

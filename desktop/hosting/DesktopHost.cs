@@ -17,6 +17,15 @@ public sealed class DesktopHost : Game
 {
     private const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Frames a second assumed for the display when vertical sync paces the frames.</summary>
+    private const int DisplayRate = 60;
+
+    /// <summary>Share of the display's usable area the first window may take.</summary>
+    private const float DisplayShare = 0.9f;
+
+    /// <summary>An unchanged frame is still shown this often, so a window uncovered by another gets its picture back.</summary>
+    private const double IdlePresentSeconds = 1.0;
+
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopHostOptions _options;
     private readonly IFrameDriver _driver;
@@ -28,6 +37,9 @@ public sealed class DesktopHost : Game
     private MixerOutput? _mixerOutput;
     private bool _resizing;
     private int _vsyncFor = int.MinValue;
+    private WindowPlacement _windowed;
+    private double _lastPresent;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private DesktopHost(DesktopHostOptions options, IFrameDriver driver, FontLibrary fonts)
     {
@@ -75,6 +87,53 @@ public sealed class DesktopHost : Game
     /// <summary>Time spent showing the last frame in the window.</summary>
     public TimeSpan LastPresentTime { get; private set; }
 
+    /// <summary>Frames whose picture was the same as the one before, so nothing was drawn or shown again.</summary>
+    public int FramesUnchanged { get; private set; }
+
+    /// <summary>True while the window fills its display.</summary>
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
+    /// <summary>The window's place: its windowed position and size, and whether it is full screen now.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!_graphics.IsFullScreen)
+            {
+                RememberWindowed();
+            }
+
+            return _windowed with { FullScreen = _graphics.IsFullScreen };
+        }
+    }
+
+    private bool Typing => _input is { IsTextInputActive: true };
+
+    /// <summary>Switches between full screen and the window it was before.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            RememberWindowed();
+        }
+
+        _graphics.HardwareModeSwitch = false;
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        if (!_graphics.IsFullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = _windowed.Width;
+            _graphics.PreferredBackBufferHeight = _windowed.Height;
+        }
+
+        _graphics.ApplyChanges();
+        if (!_graphics.IsFullScreen)
+        {
+            Window.Position = new Point(_windowed.X, _windowed.Y);
+        }
+
+        _options.OnPlacementChanged?.Invoke(Placement);
+    }
+
     /// <summary>
     /// Opens the window and runs <paramref name="engine"/> in it until the window closes or a stop
     /// condition of <paramref name="options"/> holds. Throws <see cref="FontNotFoundException"/>,
@@ -113,6 +172,7 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        PlaceWindow();
         Window.ClientSizeChanged += OnClientSizeChanged;
         _renderer = new MonoGameRenderBackend(GraphicsDevice, _fonts, message => OnError(message))
         {
@@ -124,13 +184,18 @@ public sealed class DesktopHost : Game
         Audio = AudioOutput.Open();
         _mixerOutput = MixerOutput.TryOpen(Audio, out _);
         _driver.Attach(this);
+        X11WindowTitle.Set(Window.Handle, _options.Title);
     }
 
     protected override void Update(GameTime gameTime)
     {
         var target = _driver.TargetFrameRate;
         ApplyVerticalSync(target);
-        _limiter.Wait(target);
+        // A frame not shown again has no swap to wait on for the display's rate: the limiter keeps that pace then.
+        // While a field takes typing, every frame keeps the full pace and is shown: the input method and
+        // remapped keys want the window to answer at once.
+        var unchanged = _renderer is { LastFrameUnchanged: true } && !Typing;
+        _limiter.Wait(target > 0 ? target : unchanged ? DisplayRate : 0, precise: !unchanged);
 
         var dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / (target > 0 ? target : 60);
         _frameClock.Restart();
@@ -141,6 +206,16 @@ public sealed class DesktopHost : Game
         _mixerOutput?.Pump();
         LastStepTime = Stopwatch.GetElapsedTime(started);
         FramesRun++;
+        if (_renderer is { LastFrameUnchanged: true })
+        {
+            FramesUnchanged++;
+        }
+
+        if (_input is { FullScreenToggleRequested: true })
+        {
+            _input.FullScreenToggleRequested = false;
+            ToggleFullScreen();
+        }
 
         _options.OnFrame?.Invoke(this, FramesRun);
         if ((_options.MaxFrames is { } max && FramesRun >= max) || (_options.StopWhen?.Invoke() ?? false))
@@ -149,6 +224,20 @@ public sealed class DesktopHost : Game
         }
 
         base.Update(gameTime);
+    }
+
+    protected override bool BeginDraw()
+    {
+        // An unchanged picture is not drawn and shown again (the software renderer's work is most of a
+        // frame); it is still shown now and then, and at once after any change.
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_renderer is { LastFrameUnchanged: true } && !Typing && now - _lastPresent < IdlePresentSeconds)
+        {
+            return false;
+        }
+
+        _lastPresent = now;
+        return base.BeginDraw();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -161,6 +250,7 @@ public sealed class DesktopHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        _options.OnPlacementChanged?.Invoke(Placement);
         _driver.Detach(this);
         base.OnExiting(sender, args);
     }
@@ -192,6 +282,78 @@ public sealed class DesktopHost : Game
         {
             NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         }
+    }
+
+    /// <summary>Fits the first window to its display, puts it where it was (or centres it), and goes full screen if asked.</summary>
+    private void PlaceWindow()
+    {
+        var width = _graphics.PreferredBackBufferWidth;
+        var height = _graphics.PreferredBackBufferHeight;
+        var display = DisplayAt(_options.X, _options.Y);
+        var placeSaved = display >= 0 && _options.X.HasValue && _options.Y.HasValue;
+        if (display < 0)
+        {
+            // Saved on a display that is gone: open on the window's own display instead.
+            display = Math.Max(0, SdlNative.GetWindowDisplayIndex(Window.Handle));
+        }
+        var usable = display >= 0 && SdlNative.GetDisplayUsableBounds(display, out var bounds) == 0 && bounds.W > 0 && bounds.H > 0
+            ? bounds
+            : (SdlNative.Rect?)null;
+
+        if (_options.FitToDisplay && usable is { } area)
+        {
+            var fit = Math.Min(1f, Math.Min(area.W * DisplayShare / width, area.H * DisplayShare / height));
+            if (fit < 1f)
+            {
+                width = Math.Max(1, (int)MathF.Round(width * fit));
+                height = Math.Max(1, (int)MathF.Round(height * fit));
+                _graphics.PreferredBackBufferWidth = width;
+                _graphics.PreferredBackBufferHeight = height;
+                _graphics.ApplyChanges();
+            }
+        }
+
+        if (placeSaved)
+        {
+            Window.Position = new Point(_options.X!.Value, _options.Y!.Value);
+        }
+        else if (usable is { } centreIn && _options.FitToDisplay)
+        {
+            Window.Position = new Point(centreIn.X + ((centreIn.W - width) / 2), centreIn.Y + ((centreIn.H - height) / 2));
+        }
+
+        _windowed = new WindowPlacement(Window.Position.X, Window.Position.Y, width, height, false);
+        if (_options.FullScreen)
+        {
+            ToggleFullScreen();
+        }
+    }
+
+    /// <summary>The display holding the point, the window's own display when no point is given, -1 when the point is off every display.</summary>
+    private int DisplayAt(int? x, int? y)
+    {
+        if (x is not { } px || y is not { } py)
+        {
+            return Math.Max(0, SdlNative.GetWindowDisplayIndex(Window.Handle));
+        }
+
+        var count = SdlNative.GetNumVideoDisplays();
+        for (var i = 0; i < count; i++)
+        {
+            if (SdlNative.GetDisplayBounds(i, out var r) == 0 && px >= r.X && py >= r.Y && px < r.X + r.W && py < r.Y + r.H)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void RememberWindowed()
+    {
+        var bounds = Window.ClientBounds;
+        var position = Window.Position;
+        _windowed = new WindowPlacement(position.X, position.Y, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height), false);
     }
 
     private void ApplyVerticalSync(int target)

@@ -14,6 +14,20 @@ public sealed class DesktopHostOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Where the window opens (screen pixels); null centres it on its display. A place off every display is ignored.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
+    /// <summary>Open full screen (the desktop's own mode, no mode switch).</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>Shrink the first window, keeping its shape, to fit the display it opens on (at most 90 % of the usable area).</summary>
+    public bool FitToDisplay { get; init; }
+
+    /// <summary>Called with the window's place after full screen was toggled and when the window closes.</summary>
+    public Action<WindowPlacement>? OnPlacementChanged { get; init; }
+
     /// <summary>Draw without a visible window (SDL's offscreen video driver with Mesa's EGL).</summary>
     public bool Offscreen { get; init; }
 

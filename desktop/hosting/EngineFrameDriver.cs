@@ -34,6 +34,11 @@ internal sealed class EngineFrameDriver : IFrameDriver
         {
             _engine.Log.Warning($"No sound device; the game goes on silent ({host.Audio.SilentReason})");
         }
+
+        foreach (var problem in host.FontLibrary.Problems)
+        {
+            _engine.Log.Warning("[Fonts]" + problem);
+        }
     }
 
     public void Step(float deltaSeconds) => _engine.Step(deltaSeconds);

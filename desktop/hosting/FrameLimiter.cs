@@ -11,8 +11,11 @@ internal sealed class FrameLimiter
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _nextFrameTicks;
 
-    /// <summary>Waits until the next frame of <paramref name="framesPerSecond"/> is due; returns at once when 0 or less.</summary>
-    public void Wait(int framesPerSecond)
+    /// <summary>
+    /// Waits until the next frame of <paramref name="framesPerSecond"/> is due; returns at once when 0 or less.
+    /// Without <paramref name="precise"/> (nothing changed on screen) it only sleeps: a late frame shows nothing new.
+    /// </summary>
+    public void Wait(int framesPerSecond, bool precise = true)
     {
         if (framesPerSecond <= 0)
         {
@@ -30,13 +33,13 @@ internal sealed class FrameLimiter
         }
 
         var remaining = _nextFrameTicks - now;
-        var sleepMs = (int)(remaining * 1000 / Stopwatch.Frequency) - 1;
+        var sleepMs = (int)(remaining * 1000 / Stopwatch.Frequency) - (precise ? 1 : 0);
         if (sleepMs > 0)
         {
             Thread.Sleep(sleepMs);
         }
 
-        while (_clock.ElapsedTicks < _nextFrameTicks)
+        while (precise && _clock.ElapsedTicks < _nextFrameTicks)
         {
             Thread.SpinWait(20);
         }

@@ -20,6 +20,12 @@ public sealed class DesktopInputSource : IInputSource
     private bool _textInputActive = true;
     private RectF? _textInputArea;
 
+    /// <summary>True while a text field has the keyboard (SDL's text input is on).</summary>
+    public bool IsTextInputActive => _textInputActive;
+
+    /// <summary>F11 or Alt+Enter went down since the host last looked; these keys belong to the window, not the game.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
     /// <param name="windowHeight">Height of the window's drawing area, for the y flip.</param>
     /// <param name="windowWidth">Width of the drawing area, for finger positions (SDL gives them as 0..1).</param>
     public DesktopInputSource(Func<int> windowHeight, Func<int>? windowWidth = null)
@@ -34,7 +40,10 @@ public sealed class DesktopInputSource : IInputSource
         SdlEventWatch.Drain(_events);
         for (var i = 0; i < _events.Count; i++)
         {
-            Apply(state, _events[i]);
+            if (Apply(state, _events[i], ref _pointerX, ref _pointerY))
+            {
+                FullScreenToggleRequested = true;
+            }
         }
 
         ApplyFingers(state, _events, _windowWidth(), _windowHeight());
@@ -42,6 +51,7 @@ public sealed class DesktopInputSource : IInputSource
         var mods = SdlNative.GetModState();
         state.Control = (mods & SdlNative.ModCtrl) != 0;
         state.Shift = (mods & SdlNative.ModShift) != 0;
+        state.Alt = (mods & SdlNative.ModAlt) != 0;
         state.PointerPosition = PointerCoordinates.FromWindow(_pointerX, _pointerY, _windowHeight());
         UpdateTextInput(state.TextInputArea);
     }
@@ -54,12 +64,18 @@ public sealed class DesktopInputSource : IInputSource
         _textInputArea = null;
     }
 
-    internal static void Apply(InputState state, in SdlInputEvent e, ref float pointerX, ref float pointerY)
+    /// <summary>Applies one event; true when it asks the window to toggle full screen (F11, Alt+Enter).</summary>
+    internal static bool Apply(InputState state, in SdlInputEvent e, ref float pointerX, ref float pointerY)
     {
         switch (e.Kind)
         {
             case SdlInputEventKind.KeyDown:
                 var down = SdlKeyMap.ToKeyCode(e.KeySym);
+                if (down == KeyCode.F11 || (down == KeyCode.Enter && (e.Mod & SdlNative.ModAlt) != 0))
+                {
+                    return !e.Repeat;
+                }
+
                 if (down != KeyCode.None)
                 {
                     state.PressKey(down);
@@ -107,6 +123,8 @@ public sealed class DesktopInputSource : IInputSource
                 state.ScrollDelta += e.Y;
                 break;
         }
+
+        return false;
     }
 
     /// <summary>Finger events into the engine's touches; positions from 0..1 of the window to pixels, y up.</summary>
@@ -147,8 +165,6 @@ public sealed class DesktopInputSource : IInputSource
 
         return units;
     }
-
-    private void Apply(InputState state, in SdlInputEvent e) => Apply(state, e, ref _pointerX, ref _pointerY);
 
     private void UpdateTextInput(RectF? area)
     {

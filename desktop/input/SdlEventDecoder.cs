@@ -34,6 +34,7 @@ internal static class SdlEventDecoder
     private const int EditingLengthOffset = 48;
     private const int KeyRepeatOffset = 13;
     private const int KeySymOffset = 20;
+    private const int KeyModOffset = 24;
     private const int MouseMotionXOffset = 20;
     private const int MouseButtonOffset = 16;
     private const int MouseButtonXOffset = 20;
@@ -75,7 +76,8 @@ internal static class SdlEventDecoder
                 decoded = new SdlInputEvent(
                     TypeOf(raw) == KeyDown ? SdlInputEventKind.KeyDown : SdlInputEventKind.KeyUp,
                     KeySym: ReadInt(raw, KeySymOffset),
-                    Repeat: raw[KeyRepeatOffset] != 0);
+                    Repeat: raw[KeyRepeatOffset] != 0,
+                    Mod: BinaryPrimitives.ReadUInt16LittleEndian(raw[KeyModOffset..]));
                 return true;
             case MouseMotion:
                 decoded = new SdlInputEvent(

@@ -20,6 +20,7 @@ internal static class SdlKeyMap
         'v' => KeyCode.V,
         'x' => KeyCode.X,
         'z' => KeyCode.Z,
+        ScancodeMask | 68 => KeyCode.F11,
         ScancodeMask | 69 => KeyCode.F12,
         ScancodeMask | 74 => KeyCode.Home,
         ScancodeMask | 75 => KeyCode.PageUp,

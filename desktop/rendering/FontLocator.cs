@@ -14,6 +14,17 @@ public sealed class FontLocator
 
     public const string Packages = "fonts-ipaexfont-mincho fonts-ipaexfont-gothic";
 
+    /// <summary>The Debian packages of the fallback faces: CJK extension planes (𠮷, 𩸽) and symbols and emoji in outline form.</summary>
+    public const string FallbackPackages = "fonts-ipamj-mincho fonts-hanazono fonts-symbola";
+
+    // Tried in this order after the main face: the MJ Mincho's ideographs, Hanazono's extension planes, Symbola's emoji.
+    private static readonly string[][] s_fallbackFiles =
+    {
+        new[] { "ipamjm.ttf" },
+        new[] { "HanaMinB.ttf" },
+        new[] { "Symbola_hint.ttf", "Symbola.ttf" },
+    };
+
     private static readonly string[] s_minchoFiles = { "ipaexm.ttf", "fonts-japanese-mincho.ttf", "ipam.ttf" };
     private static readonly string[] s_gothicFiles = { "ipaexg.ttf", "fonts-japanese-gothic.ttf", "ipag.ttf" };
     private static readonly string[] s_minchoFamilies = { "IPAexMincho", "IPAMincho" };
@@ -67,6 +78,25 @@ public sealed class FontLocator
             $"No {faceName} font found in {string.Join(", ", _systemRoots)} or by fc-list. " +
             $"Install the Debian packages: sudo apt-get install {Packages} " +
             $"(or set {FontDirVariable} to a folder with {files[0]}).");
+    }
+
+    /// <summary>
+    /// The TrueType files of the fallback faces found here, in the order they are tried; none is
+    /// required (a character no face has draws as nothing). The override folder is searched first.
+    /// </summary>
+    public IReadOnlyList<string> LocateFallbacks()
+    {
+        var roots = _fontDir == null ? _systemRoots : new[] { _fontDir }.Concat(_systemRoots).ToList();
+        var found = new List<string>();
+        foreach (var files in s_fallbackFiles)
+        {
+            if (FindIn(roots, files) is { } path)
+            {
+                found.Add(path);
+            }
+        }
+
+        return found;
     }
 
     private static string? FindIn(IEnumerable<string> roots, string[] files)

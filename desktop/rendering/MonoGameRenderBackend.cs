@@ -25,6 +25,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly IntPtr _glFinish;
     private RenderTarget2D? _frame;
     private DrawList? _lastList;
+    private readonly List<DrawCommand> _shown = new(256);
     private DrawColor _clearColor = DrawColor.FromHex("#F5EFE3");
 
     public MonoGameRenderBackend(GraphicsDevice device, FontLibrary fonts, Action<string> onError)
@@ -59,9 +60,45 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// <summary>Commands drawn in the last frame (rects, images and texts; clips not counted).</summary>
     public int LastFrameDrawn { get; private set; }
 
+    /// <summary>True when the last frame's draw list was the same as the one before: the frame target already holds it.</summary>
+    public bool LastFrameUnchanged { get; private set; }
+
     public void Render(DrawList list)
     {
         EnsureFrameTarget();
+        LastFrameUnchanged = HasFrame && SameAsShown(list);
+        if (LastFrameUnchanged)
+        {
+            _lastList = list;
+            return;
+        }
+
+        _shown.Clear();
+        _shown.AddRange(list.Commands);
+        RenderNow(list);
+    }
+
+    private bool SameAsShown(DrawList list)
+    {
+        var commands = list.Commands;
+        if (commands.Count != _shown.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (!commands[i].Equals(_shown[i]) || (commands[i].Image is { } image && image.Key != _shown[i].Image!.Key))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void RenderNow(DrawList list)
+    {
         _device.SetRenderTarget(_frame);
         _device.Clear(ToXna(ClearColor));
         _clips.Clear();
@@ -131,7 +168,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         {
             // Every frame starts with an opaque clear, so transparent pixels mean the read went
             // wrong (seen with software GL after earlier windows in the process): draw it again.
-            Render(_lastList);
+            RenderNow(_lastList);
             if (!ReadFrame(pixels))
             {
                 _onError($"Screen capture to {pngPath} failed: the frame could not be read back");
@@ -307,14 +344,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var font = _fonts.Get(c.Font, c.FontSize, out var scale);
         var b = c.Bounds;
         var scaleVector = new XnaVector2(scale, scale);
+        var text = FontStashMetrics.Composed(c.Text);
         if (c.Rotation == 0f)
         {
-            font.DrawText(_batch, c.Text, new XnaVector2(b.X, b.Y), ToXna(c.Color), 0f, XnaVector2.Zero, scaleVector);
+            font.DrawText(_batch, text, new XnaVector2(b.X, b.Y), ToXna(c.Color), 0f, XnaVector2.Zero, scaleVector);
             return;
         }
 
         var local = new XnaVector2((c.Origin.X - b.X) / scale, (c.Origin.Y - b.Y) / scale);
-        font.DrawText(_batch, c.Text, new XnaVector2(c.Origin.X, c.Origin.Y), ToXna(c.Color), c.Rotation, local, scaleVector);
+        font.DrawText(_batch, text, new XnaVector2(c.Origin.X, c.Origin.Y), ToXna(c.Color), c.Rotation, local, scaleVector);
     }
 
     private void EnsureFrameTarget()

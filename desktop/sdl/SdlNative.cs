@@ -19,6 +19,7 @@ internal static partial class SdlNative
 
     public const ushort ModShift = 0x0003;
     public const ushort ModCtrl = 0x00C0;
+    public const ushort ModAlt = 0x0300;
 
     private const string SonameLinux = "libSDL2-2.0.so.0";
 
@@ -100,6 +101,27 @@ internal static partial class SdlNative
     [LibraryImport(LibraryName, EntryPoint = "SDL_GetCurrentVideoDriver")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial IntPtr GetCurrentVideoDriver();
+
+    [LibraryImport(LibraryName, EntryPoint = "SDL_GetWindowDisplayIndex")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int GetWindowDisplayIndex(IntPtr window);
+
+    [LibraryImport(LibraryName, EntryPoint = "SDL_GetDisplayUsableBounds")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int GetDisplayUsableBounds(int displayIndex, out Rect rect);
+
+    [LibraryImport(LibraryName, EntryPoint = "SDL_GetDisplayBounds")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int GetDisplayBounds(int displayIndex, out Rect rect);
+
+    [LibraryImport(LibraryName, EntryPoint = "SDL_GetNumVideoDisplays")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int GetNumVideoDisplays();
+
+    /// <summary>Fills <paramref name="info"/> (an SDL_SysWMinfo whose first bytes hold the caller's SDL version).</summary>
+    [LibraryImport(LibraryName, EntryPoint = "SDL_GetWindowWMInfo")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial int GetWindowWMInfo(IntPtr window, IntPtr info);
 
     /// <summary>SDL's last error message, or empty.</summary>
     public static string LastError() => Marshal.PtrToStringUTF8(GetError()) ?? string.Empty;

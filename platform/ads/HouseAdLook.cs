@@ -18,14 +18,14 @@ internal static class HouseAdLook
     public static readonly DrawColor Ink = DrawColor.FromHex("#222222");
     public static readonly DrawColor Accent = DrawColor.FromHex("#B7352A");
 
-    /// <summary>A kept root object with its own canvas in points of a phone screen (360 wide).</summary>
+    /// <summary>A kept root object with its own canvas in points of a phone screen (360 × 640 fits whole in any window).</summary>
     public static SceneObject CreateRoot(Engine engine, string name, int sortOrder)
     {
         var root = SceneObject.CreateUI(engine, name);
         engine.Scenes.Keep(root);
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(360, 640);
-        scaler.MatchWidthOrHeight = 0;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         root.AddComponent<Canvas>().SortOrder = sortOrder;
         return root;
     }

@@ -16,6 +16,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
     private readonly SceneObject _panel;
     private readonly Label _tip;
     private readonly HouseAdLoader _loader;
+    private readonly Button _closeButton;
     private bool _loaded;
 
     internal HouseInterstitialAd(HouseAdClient client, string unitId)
@@ -68,6 +69,13 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         var button = close.AddComponent<Button>();
         button.TargetGraphic = closeImage;
         button.OnClick.AddListener(Close);
+        _closeButton = button;
+        _panel.AddComponent<CloseOnCancel>().Close = () =>
+        {
+            var showing = IsShowing;
+            Close();
+            return showing;
+        };
         var closeText = HouseAdLook.Child(close, "Text");
         HouseAdLook.Stretch(closeText, Vector2.Zero, Vector2.Zero);
         HouseAdLook.AddLabel(closeText, "閉じる", 16, TextAnchor.MiddleCenter).Color = HouseAdLook.Paper;
@@ -123,6 +131,9 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         ShowCount++;
         _tip.Text = _client.NextTip();
         _panel.SetActive(true);
+
+        // Enter or Space closes it, as Esc does.
+        EventSystem.For(_root.Engine)?.SetFocus(_closeButton);
     }
 
     /// <summary>Closes the shown ad, as its close button does.</summary>

@@ -13,6 +13,8 @@ namespace Versefold.App.Compose;
 /// <summary>
 /// The solo screen: three lines typed into three fields, refused while one is empty; on send the poem
 /// is saved on the device at once, revealed a moment later, and may then be posted once to the ranking.
+/// Enter in a line moves to the next one; Enter in the last line, or Ctrl+Enter anywhere, sends. The back
+/// button leads to the title, asking first when lines are typed.
 /// </summary>
 public sealed class SoloLyricManager : Component
 {
@@ -33,6 +35,13 @@ public sealed class SoloLyricManager : Component
     internal Button? _sendButton;
     internal LyricResultView? _result;
     internal CanvasGroup? _firstView;
+    internal Button? _backButton;
+    internal WindowBase? _leaveWindow;
+    internal Button? _leaveButton;
+    internal string _titleScene = string.Empty;
+
+    private int _sentFrame = -1;
+    private bool _leaving;
 
     // Set by the prompt scene: the poem then answers the prompt shown and goes to the "theme" table.
     internal ThemePromptView? _prompt;
@@ -47,10 +56,99 @@ public sealed class SoloLyricManager : Component
 
         AdBannerHolder.I.Show(BannerType.SoloFooter);
         _sendButton?.OnClick.AddListener(OnSend);
+        _backButton?.OnClick.AddListener(OnBack);
+        _leaveButton?.OnClick.AddListener(LeaveToTitle);
+        for (var i = 0; i < _inputFields.Count; i++)
+        {
+            var line = i;
+            _inputFields[i]?.OnSubmit.AddListener(_ => OnLineSubmitted(line));
+        }
+    }
+
+    protected override void Update()
+    {
+        // Ctrl+Enter sends from anywhere on the input view; inside a field its own Enter does it.
+        var input = SceneObject.Engine.Input;
+        if (input.Control && input.WasKeyPressed(Platform.Core.Input.KeyCode.Enter)
+            && EventSystem.For(SceneObject.Engine)?.FocusedField == null
+            && InputShown() && !(_leaveWindow?.IsOpen ?? false) && !GlobalDialog.I.IsShown)
+        {
+            OnSend();
+        }
+    }
+
+    private bool InputShown() => !_firstView.IsAlive() || _firstView!.SceneObject.ActiveInHierarchy;
+
+    private void OnLineSubmitted(int line)
+    {
+        var input = SceneObject.Engine.Input;
+        var next = line + 1;
+        if (input.Control || next >= _inputFields.Count)
+        {
+            OnSend();
+            return;
+        }
+
+        _inputFields[next]?.Focus();
+    }
+
+    private void OnBack()
+    {
+        if (_leaving)
+        {
+            return;
+        }
+
+        foreach (var field in _inputFields)
+        {
+            if (field.IsAlive() && field!.Text.Length > 0)
+            {
+                _leaveWindow?.Open();
+                if (_leaveWindow != null)
+                {
+                    // The safe answer has the keyboard: Enter goes on writing.
+                    EventSystem.Ensure(SceneObject.Engine).SetFocus(_leaveWindow._closeButton);
+                    return;
+                }
+            }
+        }
+
+        LeaveToTitle();
+    }
+
+    private void LeaveToTitle()
+    {
+        if (_leaving)
+        {
+            return;
+        }
+
+        // No poem was finished: the title shows no interstitial for this return.
+        _leaving = true;
+        AdBannerHolder.I.Hide(BannerType.SoloFooter);
+        _leaveWindow?.Close();
+        var engine = SceneObject.Engine;
+        var title = _titleScene;
+        if (_firstView.IsAlive())
+        {
+            _firstView!.FadeTo(0, FadeInSeconds).OnComplete(() => engine.Scenes.Load(title));
+        }
+        else
+        {
+            engine.Scenes.Load(title);
+        }
     }
 
     private void OnSend()
     {
+        // Enter in the last line and Ctrl+Enter may both arrive in one frame: one send.
+        var frame = SceneObject.Engine.Time.FrameCount;
+        if (frame == _sentFrame || _leaving || !InputShown())
+        {
+            return;
+        }
+
+        _sentFrame = frame;
         if (!IsFilled())
         {
             GlobalDialog.I.Show(EmptyLineMessage, null);

@@ -87,6 +87,9 @@ public static class DuetScene
         var back = UiFactory.Placed(windowObject, ReturnButtonName, new Vector2(0, 1), new Vector2(200, 84), new Vector2(130, -64));
         var returnButton = UiFactory.FlatButton(back, "もどる", 32, AppLook.Card, AppLook.Ink, AppLook.Line);
 
+        // Esc goes back while a partner is looked for (the button is hidden from the match on).
+        back.AddComponent<CancelButton>();
+
         var result = ResultViewBuilder.Build(canvas, isSoloMode: false, withRankingButton: false);
 
         var link = new SceneObject("LyricSync");

@@ -31,7 +31,9 @@ public static class ResultViewBuilder
         var root = UiFactory.Filled(parent, RootName);
         UiFactory.Fill(root, AppLook.Paper, raycastTarget: true);
 
-        var sheet = UiFactory.Framed(UiFactory.Filled(root, "Sheet", 40, 220, 40, 60), AppLook.Card, AppLook.Line, 2, raycastTarget: false);
+        var sheetHolder = UiFactory.Filled(root, "Sheet", 40, 220, 40, 60);
+        sheetHolder.AddComponent<WidthLimit>();
+        var sheet = UiFactory.Framed(sheetHolder, AppLook.Card, AppLook.Line, 2, raycastTarget: false);
         var poem = UiFactory.Placed(sheet, "Poem", new Vector2(0.5f, 1), new Vector2(600, ColumnHeight), new Vector2(0, -84), new Vector2(0.5f, 1));
 
         var (first5, coverFirst5) = Column(poem, "First5", 215, 0);
@@ -45,6 +47,7 @@ public static class ResultViewBuilder
         UiFactory.Text(UiFactory.Filled(seal, "Mark"), "詠", 34, font: FontFace.Poem, color: AppLook.OnAccent);
 
         var returnButton = ButtonAt(root, ReturnButtonName, "もどる", -235, 200, accent: false);
+        returnButton.SceneObject.AddComponent<CancelButton>();
         var shareButton = ButtonAt(root, ShareButtonName, "シェア", -25, 200, accent: false);
         var rankingButton = withRankingButton ? ButtonAt(root, RankingButtonName, "ランキングへ投稿", 210, 250, accent: true) : null;
 

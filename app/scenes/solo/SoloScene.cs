@@ -1,5 +1,7 @@
 using System.Numerics;
 using Versefold.App.Compose;
+using Versefold.App.Shell;
+using Versefold.App.Shell.Layout;
 using Versefold.App.Compose.Mora;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Rendering;
@@ -18,6 +20,18 @@ public static class SoloScene
 
     public const string InputViewName = "InputView";
     public const string SendButtonName = "SendButton";
+    public const string BackButtonName = "BackButton";
+
+    /// <summary>The window that asks before typed lines are left behind, and its two buttons.</summary>
+    public const string LeaveWindowName = "LeaveWindow";
+    public const string LeaveButtonName = "LeaveButton";
+    public const string StayButtonName = "StayButton";
+
+    /// <summary>The question of <see cref="LeaveWindowName"/>.</summary>
+    public const string LeaveQuestion = "書きかけの句は\n残りません\nタイトルへ戻りますか";
+
+    /// <summary>Added to a line field's name for the count beside it.</summary>
+    public const string CountSuffix = "Count";
 
     /// <summary>Names of the three line fields, first to last.</summary>
     public static readonly string[] FieldNames = ["First5Field", "Middle7Field", "Last5Field"];
@@ -38,6 +52,7 @@ public static class SoloScene
         UiFactory.Fill(UiFactory.Filled(canvas, "Background"), AppLook.Paper);
 
         var input = UiFactory.Filled(canvas, InputViewName, 0, AppLook.BannerRoom, 0, 0);
+        input.AddComponent<WidthLimit>();
         var group = input.AddComponent<CanvasGroup>();
 
         var heading = UiFactory.Placed(input, "Heading", new Vector2(0.5f, 1), new Vector2(600, 90), new Vector2(0, -150));
@@ -56,13 +71,49 @@ public static class SoloScene
         var send = UiFactory.Placed(input, SendButtonName, new Vector2(0.5f, 0), new Vector2(440, 112), new Vector2(0, 150));
         var sendButton = UiFactory.FlatButton(send, "この句を詠む", 36, AppLook.Accent, AppLook.OnAccent);
 
+        var back = UiFactory.Placed(input, BackButtonName, new Vector2(0, 1), new Vector2(160, 70), new Vector2(36, -40), new Vector2(0, 1));
+        var backButton = UiFactory.Button(back, "もどる", AppLook.SmallSize + 2);
+        back.AddComponent<CancelButton>();
+
         var result = ResultViewBuilder.Build(canvas, isSoloMode: true);
+        var (leaveWindow, leaveButton) = LeaveWindow();
 
         var manager = canvas.AddComponent<SoloLyricManager>();
         manager._inputFields = fields;
         manager._sendButton = sendButton;
         manager._result = result;
         manager._firstView = group;
+        manager._backButton = backButton;
+        manager._leaveWindow = leaveWindow;
+        manager._leaveButton = leaveButton;
+        manager._titleScene = SceneNames.Outgame;
+    }
+
+    /// <summary>The question asked before typed lines are left: leave for the title, or go on writing.</summary>
+    private static (WindowBase Window, Button Leave) LeaveWindow()
+    {
+        var canvas = UiFactory.Canvas(LeaveWindowName + "Canvas", AppLook.WindowSortOrder);
+        var windowObject = UiFactory.Filled(canvas, LeaveWindowName);
+        var group = windowObject.AddComponent<CanvasGroup>();
+        UiFactory.Fill(windowObject, AppLook.Veil, raycastTarget: true);
+
+        var card = UiFactory.Placed(windowObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(600, 480), Vector2.Zero);
+        var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
+        var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -44));
+        UiFactory.Fill(mark, AppLook.Accent);
+        var question = UiFactory.Filled(face, "Question", 40, 170, 40, 70);
+        UiFactory.Text(question, LeaveQuestion, AppLook.BodySize + 4).LineSpacing = 1.35f;
+
+        var stay = UiFactory.Placed(face, StayButtonName, new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(-135, 44), new Vector2(0.5f, 0));
+        var stayButton = UiFactory.Button(stay, "書きつづける", AppLook.BodySize - 4);
+        var leave = UiFactory.Placed(face, LeaveButtonName, new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(135, 44), new Vector2(0.5f, 0));
+        var leaveButton = UiFactory.Button(leave, "戻る", AppLook.BodySize, primary: true);
+
+        var window = windowObject.AddComponent<WindowBase>();
+        window._group = group;
+        window._closeButton = stayButton;
+        windowObject.SetActive(false);
+        return (window, leaveButton);
     }
 
     private static TextField LineField(SceneObject input, int index)
@@ -85,6 +136,15 @@ public static class SoloScene
         field.CharacterLimit = limit;
         field.LimitUnit = CharacterLimitUnit.CodePoints;
         MoraCountLabel.Attach(hintRow, field, index == 1 ? 7 : 5);
+
+        // How much of the line's room is used, under the field's right end, turning vermilion when it is full.
+        var countRow = UiFactory.Placed(input, FieldNames[index] + CountSuffix, new Vector2(0.5f, 1), new Vector2(600, 30), new Vector2(0, top - 158));
+        UiFactory.Text(countRow, string.Empty, AppLook.SmallSize - 4, TextAnchor.MiddleRight, color: AppLook.SoftInk);
+        var counter = countRow.AddComponent<TextFieldCounter>();
+        counter.Field = field;
+        counter.Format = "{0}/{1}字";
+        counter.NormalColor = AppLook.SoftInk;
+        counter.LimitColor = AppLook.Accent;
         return field;
     }
 }

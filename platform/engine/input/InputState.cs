@@ -37,6 +37,8 @@ public sealed class InputState
 
     public bool Shift { get; set; }
 
+    public bool Alt { get; set; }
+
     /// <summary>Keys that went down this frame, key repeats included, in order.</summary>
     public IReadOnlyList<KeyCode> KeysPressed => _pressed;
 

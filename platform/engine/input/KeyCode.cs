@@ -24,4 +24,5 @@ public enum KeyCode
     X,
     Z,
     F12,
+    F11,
 }

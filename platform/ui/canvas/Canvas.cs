@@ -15,6 +15,9 @@ public sealed class Canvas : Component, IDrawCollector
     private readonly List<CanvasEntry> _entries = new(128);
     private IFontMetrics _fonts = FallbackFontMetrics.Instance;
 
+    /// <summary>Colour of the ring around a button that has the keyboard focus.</summary>
+    public static readonly DrawColor FocusRingColor = DrawColor.FromHex("#222222");
+
     /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
     public int SortOrder { get; set; }
 
@@ -119,6 +122,21 @@ public sealed class Canvas : Component, IDrawCollector
                     break;
             }
         }
+
+        if (EventSystem.For(SceneObject.Engine)?.FocusRingIn(this) is { } ring)
+        {
+            DrawRing(list, ring, Math.Max(2f, 3f * ScaleFactor));
+        }
+    }
+
+    private static void DrawRing(DrawList list, RectF box, float width)
+    {
+        // A line's width away from the control, so its own edge and face stay as they are.
+        var outer = new RectF(box.X - (2 * width), box.Y - (2 * width), box.Width + (4 * width), box.Height + (4 * width));
+        list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Y, outer.Width, width), Color = FocusRingColor });
+        list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Bottom - width, outer.Width, width), Color = FocusRingColor });
+        list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Y + width, width, outer.Height - (2 * width)), Color = FocusRingColor });
+        list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.Right - width, outer.Y + width, width, outer.Height - (2 * width)), Color = FocusRingColor });
     }
 
     /// <summary>The topmost raycast target under <paramref name="windowPoint"/> (pixels, y downward), or null.</summary>

@@ -2,7 +2,10 @@ using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.UI;
 
-/// <summary>Draws a text field's caret and the underline of the input method's composition, over the field's text label.</summary>
+/// <summary>
+/// Draws a text field's caret, its selection (a translucent band over the selected characters) and the
+/// underline of the input method's composition, over the field's text label.
+/// </summary>
 public sealed class TextCaret : Graphic
 {
     public TextCaret()
@@ -16,6 +19,9 @@ public sealed class TextCaret : Graphic
 
     /// <summary>Caret width in layout units.</summary>
     public float Width { get; set; } = 3;
+
+    /// <summary>Colour of the band over selected text.</summary>
+    public DrawColor SelectionColor { get; set; } = DrawColor.FromHex("#B7352A4D");
 
     protected internal override void Draw(DrawList list, RenderContext context, in ElementGeometry geometry, float groupAlpha)
     {
@@ -32,6 +38,11 @@ public sealed class TextCaret : Graphic
         var color = EffectiveColor(groupAlpha);
         var origin = labelGeometry.Bounds.Position;
         var height = layout.LineHeight > 0 ? layout.LineHeight : label.FontSize * labelGeometry.PixelsPerUnit;
+
+        if (field.SelectionEnd > field.SelectionStart && field.Composition.Length == 0)
+        {
+            DrawSelection(list, layout, field.SelectionStart, field.SelectionEnd, origin, height, labelGeometry, groupAlpha);
+        }
 
         if (field.Composition.Length > 0)
         {
@@ -53,6 +64,30 @@ public sealed class TextCaret : Graphic
         }
 
         list.Add(Rect(caret.X, caret.Y, caret.Width, caret.Height, color, labelGeometry));
+    }
+
+    /// <summary>One band per line the selection touches.</summary>
+    private void DrawSelection(DrawList list, TextLayout layout, int start, int end, System.Numerics.Vector2 origin, float height, in ElementGeometry g, float groupAlpha)
+    {
+        var color = SelectionColor;
+        color = color with { A = (byte)Math.Clamp(MathF.Round(color.A * groupAlpha), 0, 255) };
+        var from = layout.CaretPosition(start);
+        var to = layout.CaretPosition(end);
+        if (from.Y == to.Y)
+        {
+            list.Add(Rect(origin.X + from.X, origin.Y + from.Y, to.X - from.X, height, color, g));
+            return;
+        }
+
+        // Across lines: the rest of the first line, whole lines between, the start of the last.
+        var right = Math.Max(layout.Size.X, Math.Max(from.X, to.X));
+        list.Add(Rect(origin.X + from.X, origin.Y + from.Y, right - from.X, height, color, g));
+        for (var y = from.Y + height; y < to.Y - 0.5f; y += height)
+        {
+            list.Add(Rect(origin.X, origin.Y + y, right, height, color, g));
+        }
+
+        list.Add(Rect(origin.X, origin.Y + to.Y, to.X, height, color, g));
     }
 
     private static DrawCommand Rect(float x, float y, float w, float h, DrawColor color, in ElementGeometry g) => new()

@@ -8,12 +8,13 @@ namespace Versefold.Platform.UI;
 /// <summary>
 /// A single- or multi-line text input. It takes focus when clicked; while focused it receives the
 /// committed text (any character, outside the basic multilingual plane too), the input method's
-/// composition (shown at the caret), Backspace, Delete, arrows, Home/End, Ctrl+V and Ctrl+C, and
-/// Enter to confirm. <see cref="OnEndEdit"/> is raised when the text is confirmed or the field loses
+/// composition (shown at the caret), Backspace, Delete, arrows, Home/End (with Shift they select),
+/// Ctrl+A, Ctrl+V, Ctrl+C and Ctrl+X, and Enter to confirm; a drag with the mouse selects. Typing,
+/// pasting, Backspace and Delete replace the selection. <see cref="OnEndEdit"/> is raised when the text is confirmed or the field loses
 /// focus. Needs a graphic on its object to be hit (an <see cref="Image"/> is added if there is none);
 /// its text, placeholder and caret are child objects made at creation.
 /// </summary>
-public sealed class TextField : Selectable
+public sealed class TextField : Selectable, IBeginDragHandler, IDragHandler
 {
     private readonly TextEditBuffer _buffer = new();
     private string _composition = string.Empty;
@@ -26,6 +27,7 @@ public sealed class TextField : Selectable
     private string _placeholderText = string.Empty;
     private float _scrollPixels;
     private float _scrollUnits;
+    private int _dragAnchor;
 
     /// <summary>Raised with the text after every change made by the player or by <see cref="Text"/>.</summary>
     public UIEvent<string> OnValueChanged { get; } = new();
@@ -95,6 +97,21 @@ public sealed class TextField : Selectable
         }
     }
 
+    /// <summary>Start of the selected text in UTF-16 units (the caret when nothing is selected).</summary>
+    public int SelectionStart => _buffer.SelectionStart;
+
+    /// <summary>End of the selected text in UTF-16 units (the caret when nothing is selected).</summary>
+    public int SelectionEnd => _buffer.SelectionEnd;
+
+    /// <summary>The selected text; empty when nothing is selected.</summary>
+    public string SelectedText => _buffer.SelectedText;
+
+    /// <summary>True when the text has reached <see cref="CharacterLimit"/>.</summary>
+    public bool IsAtLimit => _buffer.CharacterLimit > 0 && _buffer.CountInLimitUnit() >= _buffer.CharacterLimit;
+
+    /// <summary>Length of the text counted in <see cref="LimitUnit"/>.</summary>
+    public int CountInLimitUnit => _buffer.CountInLimitUnit();
+
     /// <summary>The input method's text being composed at the caret; empty when none.</summary>
     public string Composition => _composition;
 
@@ -162,17 +179,42 @@ public sealed class TextField : Selectable
         var system = EventSystem.For(SceneObject.Engine);
         if (system != null && ReferenceEquals(system.FocusedField, this))
         {
-            system.SetFocus(null);
+            system.SetFocus((TextField?)null);
         }
+    }
+
+    /// <summary>Selects the whole text.</summary>
+    public void SelectAll()
+    {
+        _buffer.SelectAll();
+        RestartBlink();
+    }
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (UTF-16 units).</summary>
+    public void Select(int anchor, int caret)
+    {
+        _buffer.Select(anchor, caret);
+        RestartBlink();
     }
 
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (IsFocused && TextLabel != null && TextLabel.WasLaidOut && _composition.Length == 0)
+        if (IsFocused && IndexAt(eventData.Position) is { } index)
         {
-            var local = eventData.Position - TextLabel.Geometry.Bounds.Position;
-            Caret = TextLabel.Layout.IndexAt(local);
+            Caret = index;
+            _dragAnchor = index;
+        }
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (IsFocused && IndexAt(eventData.Position) is { } index)
+        {
+            _buffer.Select(_dragAnchor, index);
+            RestartBlink();
         }
     }
 
@@ -186,6 +228,7 @@ public sealed class TextField : Selectable
         }
 
         var changed = false;
+        var extend = input.Shift;
         switch (key)
         {
             case KeyCode.Backspace:
@@ -195,22 +238,34 @@ public sealed class TextField : Selectable
                 changed = _buffer.Delete();
                 break;
             case KeyCode.Left:
-                _buffer.MoveLeft();
+                _buffer.MoveLeft(extend);
                 break;
             case KeyCode.Right:
-                _buffer.MoveRight();
+                _buffer.MoveRight(extend);
                 break;
             case KeyCode.Home:
-                _buffer.MoveHome();
+                _buffer.MoveHome(extend);
                 break;
             case KeyCode.End:
-                _buffer.MoveEnd();
+                _buffer.MoveEnd(extend);
+                break;
+            case KeyCode.A when input.Control:
+                _buffer.SelectAll();
                 break;
             case KeyCode.V when input.Control:
                 changed = _buffer.Insert(Clipboard.For(SceneObject.Engine).GetText());
                 break;
             case KeyCode.C when input.Control:
-                Clipboard.For(SceneObject.Engine).SetText(_buffer.Text);
+                // Without a selection the whole text is copied.
+                Clipboard.For(SceneObject.Engine).SetText(_buffer.HasSelection ? _buffer.SelectedText : _buffer.Text);
+                break;
+            case KeyCode.X when input.Control:
+                if (_buffer.HasSelection)
+                {
+                    Clipboard.For(SceneObject.Engine).SetText(_buffer.SelectedText);
+                    changed = _buffer.DeleteSelection();
+                }
+
                 break;
             case KeyCode.Enter when EnterInsertsLineBreak:
                 changed = _buffer.Insert("\n");
@@ -250,6 +305,7 @@ public sealed class TextField : Selectable
     {
         IsFocused = true;
         _buffer.Caret = _buffer.Length;
+        _dragAnchor = _buffer.Caret;
         RestartBlink();
     }
 
@@ -314,6 +370,17 @@ public sealed class TextField : Selectable
     {
         base.OnDisable();
         Unfocus();
+    }
+
+    /// <summary>The text index under a window point, when the text has been laid out.</summary>
+    private int? IndexAt(System.Numerics.Vector2 windowPoint)
+    {
+        if (TextLabel == null || !TextLabel.WasLaidOut || _composition.Length > 0)
+        {
+            return null;
+        }
+
+        return TextLabel.Layout.IndexAt(windowPoint - TextLabel.Geometry.Bounds.Position);
     }
 
     private T MakeChild<T>(string name)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Versefold.Platform.Core;
 using Versefold.Platform.Core.Input;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.UI;
 
@@ -8,13 +9,17 @@ namespace Versefold.Platform.UI;
 /// Turns the frame's pointer and keys into UI events: the topmost raycast target under the pointer
 /// (canvases by sort order, later siblings first, respecting canvas groups' raycast blocking and
 /// clipping) gets enter, exit, down, up, click, drag and scroll through the nearest handler up its
-/// hierarchy; the focused text field gets the keys and the committed text. A canvas creates one
-/// when none exists.
+/// hierarchy; the focused text field gets the keys and the committed text. Tab and Shift+Tab move
+/// the focus between the fields and buttons within reach (not under an open window's veil); Enter
+/// or Space presses the focused button, which the canvas rings; Esc goes to the topmost
+/// <see cref="ICancelHandler"/>. A canvas creates one when none exists.
 /// </summary>
 public sealed class EventSystem : Component
 {
     private readonly PointerEventData _data = new();
-    private readonly List<TextField> _fieldScratch = new();
+    private readonly List<Selectable> _controlScratch = new();
+    private readonly List<(ICancelHandler Handler, int Layer, int Index)> _cancelScratch = new();
+    private Selectable? _focusedControl;
     private SceneObject? _downTarget;
     private SceneObject? _upTarget;
     private SceneObject? _clickTarget;
@@ -27,6 +32,9 @@ public sealed class EventSystem : Component
 
     /// <summary>The text field that receives keys and text, if any.</summary>
     public TextField? FocusedField { get; private set; }
+
+    /// <summary>The control that has the keyboard focus: the focused text field, or a button reached with Tab.</summary>
+    public Selectable? FocusedControl => FocusedField ?? (_focusedControl.IsAlive() ? _focusedControl : null);
 
     /// <summary>The object of the topmost raycast target under the pointer at the last update.</summary>
     public SceneObject? Hovered { get; private set; }
@@ -109,9 +117,41 @@ public sealed class EventSystem : Component
 
         var old = FocusedField;
         FocusedField = field;
+        _focusedControl = null;
         SceneObject.Engine.Input.TextInputArea = null;
         old?.OnFocusLost();
         field?.OnFocusGained();
+    }
+
+    /// <summary>Gives <paramref name="control"/> the keyboard focus: a text field takes the keys, a button waits for Enter or Space.</summary>
+    public void SetFocus(Selectable? control)
+    {
+        if (control is TextField field)
+        {
+            SetFocus(field);
+            return;
+        }
+
+        SetFocus((TextField?)null);
+        _focusedControl = control;
+    }
+
+    /// <summary>Where the focus ring of a focused button goes (window pixels), when this canvas draws it.</summary>
+    internal RectF? FocusRingIn(Canvas canvas)
+    {
+        var control = _focusedControl;
+        if (!control.IsAlive() || !control!.IsInteractable())
+        {
+            return null;
+        }
+
+        var graphic = control.SceneObject.GetComponent<Graphic>();
+        if (graphic == null || !graphic.WasLaidOut || !ReferenceEquals(graphic.LayoutCanvas, canvas))
+        {
+            return null;
+        }
+
+        return graphic.Geometry.AxisAlignedBounds();
     }
 
     /// <summary>The nearest enabled component of type <typeparamref name="T"/> on the object or its parents.</summary>
@@ -184,7 +224,7 @@ public sealed class EventSystem : Component
     {
         Registry(SceneObject.Engine).Systems.Remove(this);
 
-        SetFocus(null);
+        SetFocus((TextField?)null);
     }
 
     protected override void Update()
@@ -228,10 +268,7 @@ public sealed class EventSystem : Component
         }
 
         DropStaleFocus();
-        if (FocusedField != null)
-        {
-            ProcessKeys(input);
-        }
+        ProcessKeys(input);
     }
 
     private void UpdateHover(SceneObject? now)
@@ -294,6 +331,7 @@ public sealed class EventSystem : Component
 
         var field = FindHandler<TextField>(Hovered);
         SetFocus(field != null && field.IsInteractable() ? field : null);
+        _focusedControl = null;
         Execute<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
     }
 
@@ -348,7 +386,12 @@ public sealed class EventSystem : Component
         var field = FocusedField;
         if (field != null && (!field.IsAlive() || !field.IsInteractable()))
         {
-            SetFocus(null);
+            SetFocus((TextField?)null);
+        }
+
+        if (_focusedControl != null && (!_focusedControl.IsAlive() || !_focusedControl.IsInteractable()))
+        {
+            _focusedControl = null;
         }
     }
 
@@ -358,19 +401,38 @@ public sealed class EventSystem : Component
         for (var k = 0; k < keys.Count; k++)
         {
             var key = keys[k];
-            var field = FocusedField;
-            if (field == null)
-            {
-                return;
-            }
-
             if (key == KeyCode.Tab)
             {
-                SetFocus(NextField(field, input.Shift));
+                SetFocus(NextControl(FocusedControl, input.Shift));
                 continue;
             }
 
-            field.ProcessKey(key, input);
+            if (key == KeyCode.Escape)
+            {
+                if (!Cancel())
+                {
+                    SetFocus((TextField?)null);
+                }
+
+                continue;
+            }
+
+            var field = FocusedField;
+            if (field != null)
+            {
+                field.ProcessKey(key, input);
+                continue;
+            }
+
+            if ((key == KeyCode.Enter || key == KeyCode.Space) && !input.Control && FocusedControl is Button button)
+            {
+                button.Press();
+            }
+        }
+
+        if (FocusedField == null)
+        {
+            return;
         }
 
         var focused = FocusedField;
@@ -386,29 +448,91 @@ public sealed class EventSystem : Component
         }
     }
 
-    /// <summary>The next (or previous) interactable field in drawing order, wrapping around.</summary>
-    private TextField? NextField(TextField from, bool backwards)
+    /// <summary>
+    /// The next (or previous) control within reach, in drawing order, wrapping around: fields and
+    /// buttons that are interactable, shown, and on top at their centre (not under a veil).
+    /// </summary>
+    private Selectable? NextControl(Selectable? from, bool backwards)
     {
-        _fieldScratch.Clear();
+        _controlScratch.Clear();
         foreach (var canvas in CanvasRegistry.For(SceneObject.Engine).BottomToTop())
         {
             foreach (var entry in canvas.Entries)
             {
-                if (entry.Graphic?.SceneObject.GetComponent<TextField>() is { } f && f.IsInteractable() && !_fieldScratch.Contains(f))
+                if (entry.Kind != CanvasEntryKind.Graphic || entry.Clipped || !entry.BlocksRaycasts || entry.Alpha <= 0.01f
+                    || entry.Graphic?.SceneObject.GetComponent<Selectable>() is not { } control
+                    || control is not (Button or TextField) || !control.IsInteractable() || _controlScratch.Contains(control))
                 {
-                    _fieldScratch.Add(f);
+                    continue;
+                }
+
+                var hit = RaycastAll(SceneObject.Engine, entry.Geometry.Center);
+                if (hit != null && ReferenceEquals(FindHandler<Selectable>(hit.SceneObject), control))
+                {
+                    _controlScratch.Add(control);
                 }
             }
         }
 
-        var i = _fieldScratch.IndexOf(from);
-        if (_fieldScratch.Count == 0)
+        if (_controlScratch.Count == 0)
         {
             return from;
         }
 
-        var next = i < 0 ? 0 : (i + (backwards ? -1 : 1) + _fieldScratch.Count) % _fieldScratch.Count;
-        return _fieldScratch[next];
+        var i = from == null ? -1 : _controlScratch.IndexOf(from);
+        var next = i < 0 ? (backwards ? _controlScratch.Count - 1 : 0) : (i + (backwards ? -1 : 1) + _controlScratch.Count) % _controlScratch.Count;
+        return _controlScratch[next];
+    }
+
+    /// <summary>Asks the cancel handlers from the topmost down; true when one took the press.</summary>
+    private bool Cancel()
+    {
+        _cancelScratch.Clear();
+        foreach (var handler in SceneObject.Engine.FindObjectsOfType<ICancelHandler>())
+        {
+            if (handler is Component { IsActiveAndEnabled: true } component)
+            {
+                var (layer, index) = DrawingPlace(component.SceneObject);
+                _cancelScratch.Add((handler, layer, index));
+            }
+        }
+
+        _cancelScratch.Sort((a, b) => a.Layer != b.Layer ? b.Layer.CompareTo(a.Layer) : b.Index.CompareTo(a.Index));
+        foreach (var (handler, _, _) in _cancelScratch)
+        {
+            if (handler.OnCancel())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The canvas order of the object's canvas and the drawing index of its first graphic there.</summary>
+    private static (int Layer, int Index) DrawingPlace(SceneObject obj)
+    {
+        Canvas? canvas = null;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            canvas = o.GetComponent<Canvas>() ?? canvas;
+        }
+
+        if (canvas == null)
+        {
+            return (int.MinValue, 0);
+        }
+
+        var entries = canvas.Entries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Graphic is { } g && IsSelfOrAncestor(obj, g.SceneObject))
+            {
+                return (canvas.SortOrder, i);
+            }
+        }
+
+        return (canvas.SortOrder, -1);
     }
 
     private static EventSystemRegistry Registry(Engine engine) => engine.Services.GetOrAdd(static () => new EventSystemRegistry());

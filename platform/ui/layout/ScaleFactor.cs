@@ -19,4 +19,15 @@ public static class ScaleFactor
         var m = Math.Clamp(match, 0, 1);
         return MathF.Pow(2, logWidth + ((logHeight - logWidth) * m));
     }
+
+    /// <summary>Scale at which the whole reference area fits in the window: the smaller of the two ratios.</summary>
+    public static float Expand(float screenWidth, float screenHeight, float referenceWidth, float referenceHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || referenceWidth <= 0 || referenceHeight <= 0)
+        {
+            return 1;
+        }
+
+        return MathF.Min(screenWidth / referenceWidth, screenHeight / referenceHeight);
+    }
 }

@@ -15,6 +15,7 @@ public sealed class TextEditBuffer
     private readonly StringBuilder _text = new();
     private string? _cached;
     private int _caret;
+    private int _anchor = -1;
 
     /// <summary>The text.</summary>
     public string Text => _cached ??= _text.ToString();
@@ -23,7 +24,54 @@ public sealed class TextEditBuffer
     public int Caret
     {
         get => _caret;
-        set => _caret = SnapToBoundary(Math.Clamp(value, 0, _text.Length));
+        set
+        {
+            _caret = SnapToBoundary(Math.Clamp(value, 0, _text.Length));
+            _anchor = -1;
+        }
+    }
+
+    /// <summary>True when some text is selected (between the anchor and the caret).</summary>
+    public bool HasSelection => _anchor >= 0 && _anchor != _caret;
+
+    /// <summary>Start of the selection in UTF-16 units (the caret when nothing is selected).</summary>
+    public int SelectionStart => HasSelection ? Math.Min(_anchor, _caret) : _caret;
+
+    /// <summary>End of the selection in UTF-16 units (the caret when nothing is selected).</summary>
+    public int SelectionEnd => HasSelection ? Math.Max(_anchor, _caret) : _caret;
+
+    /// <summary>The selected text; empty when nothing is selected.</summary>
+    public string SelectedText => HasSelection ? _text.ToString(SelectionStart, SelectionEnd - SelectionStart) : string.Empty;
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
+    }
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (UTF-16 units, snapped to whole characters).</summary>
+    public void Select(int anchor, int caret)
+    {
+        _anchor = SnapToBoundary(Math.Clamp(anchor, 0, _text.Length));
+        _caret = SnapToBoundary(Math.Clamp(caret, 0, _text.Length));
+    }
+
+    /// <summary>Removes the selected text; true if there was any.</summary>
+    public bool DeleteSelection()
+    {
+        if (!HasSelection)
+        {
+            _anchor = -1;
+            return false;
+        }
+
+        var start = SelectionStart;
+        _text.Remove(start, SelectionEnd - start);
+        _caret = start;
+        _anchor = -1;
+        _cached = null;
+        return true;
     }
 
     /// <summary>Greatest number of characters, counted by <see cref="LimitUnit"/>; 0 means no limit.</summary>
@@ -45,11 +93,15 @@ public sealed class TextEditBuffer
         _text.Clear();
         _cached = null;
         _caret = 0;
+        _anchor = -1;
         Insert(text);
         _caret = _text.Length;
     }
 
-    /// <summary>Inserts at the caret as much of <paramref name="input"/> as fits; true if anything was inserted.</summary>
+    /// <summary>
+    /// Inserts at the caret as much of <paramref name="input"/> as fits, in place of the selection;
+    /// true if the text changed.
+    /// </summary>
     public bool Insert(string? input)
     {
         if (string.IsNullOrEmpty(input))
@@ -57,10 +109,11 @@ public sealed class TextEditBuffer
             return false;
         }
 
+        var replaced = DeleteSelection();
         var room = Room();
         if (room <= 0)
         {
-            return false;
+            return replaced;
         }
 
         var add = new StringBuilder(Math.Min(input.Length, 4096));
@@ -111,7 +164,7 @@ public sealed class TextEditBuffer
 
         if (add.Length == 0)
         {
-            return false;
+            return replaced;
         }
 
         _text.Insert(_caret, add.ToString());
@@ -123,6 +176,11 @@ public sealed class TextEditBuffer
     /// <summary>Removes the character before the caret (a whole surrogate pair); true if something was removed.</summary>
     public bool Backspace()
     {
+        if (DeleteSelection())
+        {
+            return true;
+        }
+
         if (_caret == 0)
         {
             return false;
@@ -138,6 +196,11 @@ public sealed class TextEditBuffer
     /// <summary>Removes the character after the caret (a whole surrogate pair); true if something was removed.</summary>
     public bool Delete()
     {
+        if (DeleteSelection())
+        {
+            return true;
+        }
+
         if (_caret >= _text.Length)
         {
             return false;
@@ -148,16 +211,28 @@ public sealed class TextEditBuffer
         return true;
     }
 
-    public void MoveLeft()
+    /// <summary>One character left; with <paramref name="extend"/> the selection grows, otherwise a selection collapses to its start.</summary>
+    public void MoveLeft(bool extend = false)
     {
+        if (!BeginMove(extend, toStart: true))
+        {
+            return;
+        }
+
         if (_caret > 0)
         {
             _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
         }
     }
 
-    public void MoveRight()
+    /// <summary>One character right; with <paramref name="extend"/> the selection grows, otherwise a selection collapses to its end.</summary>
+    public void MoveRight(bool extend = false)
     {
+        if (!BeginMove(extend, toStart: false))
+        {
+            return;
+        }
+
         if (_caret < _text.Length)
         {
             _caret += UnitLengthAt(_caret);
@@ -165,8 +240,9 @@ public sealed class TextEditBuffer
     }
 
     /// <summary>To the start of the caret's line (of the text when single-line).</summary>
-    public void MoveHome()
+    public void MoveHome(bool extend = false)
     {
+        BeginMove(extend, toStart: null);
         while (_caret > 0 && _text[_caret - 1] != '\n')
         {
             _caret--;
@@ -174,8 +250,9 @@ public sealed class TextEditBuffer
     }
 
     /// <summary>To the end of the caret's line (of the text when single-line).</summary>
-    public void MoveEnd()
+    public void MoveEnd(bool extend = false)
     {
+        BeginMove(extend, toStart: null);
         while (_caret < _text.Length && _text[_caret] != '\n')
         {
             _caret++;
@@ -200,6 +277,33 @@ public sealed class TextEditBuffer
         }
 
         return n;
+    }
+
+    /// <summary>
+    /// Starts a caret move: keeps (or sets) the anchor when extending; otherwise drops the selection,
+    /// and for a one-character move puts the caret at the selection's edge instead (false: no further move).
+    /// </summary>
+    private bool BeginMove(bool extend, bool? toStart)
+    {
+        if (extend)
+        {
+            if (_anchor < 0)
+            {
+                _anchor = _caret;
+            }
+
+            return true;
+        }
+
+        if (HasSelection && toStart is { } start)
+        {
+            _caret = start ? SelectionStart : SelectionEnd;
+            _anchor = -1;
+            return false;
+        }
+
+        _anchor = -1;
+        return true;
     }
 
     private int Room()

@@ -221,6 +221,20 @@ public sealed class DuetSceneTests
     }
 
     [Fact]
+    public async Task Esc_while_matching_goes_back_as_the_way_back_does()
+    {
+        await using var server = await RankingServer.StartAsync();
+        using var game = new DuetGame(server.Host.Address, "芭蕉");
+        game.OpenDuet();
+        game.RunUntil(() => game.Client.InRoom, "the room");
+        game.Host.RunSeconds(0.6f);
+
+        game.Host.PressKey(Versefold.Platform.Core.Input.KeyCode.Escape);
+        game.RunUntil(() => game.ActiveScene == SceneNames.Outgame, "the title");
+        Assert.False(game.Client.IsConnected);
+    }
+
+    [Fact]
     public async Task Leaving_within_six_seconds_of_the_match_lets_the_timers_fire_without_touching_the_window()
     {
         await using var server = await RankingServer.StartAsync();

@@ -1,5 +1,7 @@
 using Versefold.App.Shell;
+using Versefold.Platform.Core;
 using Versefold.Platform.Online;
+using Versefold.Server;
 
 namespace Versefold.App.Tests.Shell;
 
@@ -32,6 +34,45 @@ public sealed class EmbeddedServerTests : IAsyncLifetime
         await EmbeddedServer.StopAsync();
         Assert.Null(EmbeddedServer.Address);
         Assert.Equal(DependencyStatus.UnavailableNoAnswer, await new TreeDatabase(address).CheckDependenciesAsync());
+    }
+
+    [Fact]
+    public async Task A_game_that_used_another_games_server_starts_its_own_once_that_one_has_closed()
+    {
+        var address = HealthResponder.ClosedAddress();
+        var first = await ServerHost.StartAsync(new ServerOptions { Urls = address.GetLeftPart(UriPartial.Authority), DataDirectory = Path.Combine(_folder, "first") }, CancellationToken.None);
+        using var host = new HeadlessHost();
+        var watchObject = new SceneObject(host.Engine, "Watch");
+        var watch = watchObject.AddComponent<EmbeddedServerWatch>();
+        watch.Watch(address, _folder, host.Engine.Log);
+
+        // While the first game's server answers, the second starts none of its own.
+        RunFor(host, TimeSpan.FromSeconds(EmbeddedServerWatch.CheckSeconds * 2.5));
+        Assert.Null(EmbeddedServer.Address);
+
+        await first.StopAsync();
+        Assert.Equal(DependencyStatus.UnavailableNoAnswer, await new TreeDatabase(address).CheckDependenciesAsync());
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (EmbeddedServer.Address == null && DateTime.UtcNow < deadline)
+        {
+            RunFor(host, TimeSpan.FromMilliseconds(200));
+        }
+
+        Assert.Equal(address, EmbeddedServer.Address);
+        Assert.Equal(DependencyStatus.Available, await new TreeDatabase(address).CheckDependenciesAsync());
+        Assert.Contains(host.Log.Messages(Versefold.Platform.Core.LogLevel.Info), m => m.StartsWith("[Shell]embedded server started at", StringComparison.Ordinal));
+    }
+
+    // Frames at the pace of real time: the watch counts real seconds, the server answers in real time.
+    private static void RunFor(HeadlessHost host, TimeSpan span)
+    {
+        var end = DateTime.UtcNow + span;
+        while (DateTime.UtcNow < end)
+        {
+            host.RunFrame();
+            Thread.Sleep(TimeSpan.FromSeconds(host.StepSeconds));
+        }
     }
 
     [Fact]

@@ -16,12 +16,13 @@ internal static class SdlEventBytes
         return raw;
     }
 
-    public static byte[] Key(bool down, int sym, bool repeat = false)
+    public static byte[] Key(bool down, int sym, bool repeat = false, ushort mod = 0)
     {
         var raw = Header(down ? 0x300u : 0x301u);
         raw[12] = (byte)(down ? 1 : 0);
         raw[13] = (byte)(repeat ? 1 : 0);
         BinaryPrimitives.WriteInt32LittleEndian(raw.AsSpan(20), sym);
+        BinaryPrimitives.WriteUInt16LittleEndian(raw.AsSpan(24), mod);
         return raw;
     }
 

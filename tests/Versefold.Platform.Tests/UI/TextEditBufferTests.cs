@@ -57,10 +57,10 @@ public class TextEditBufferTests
             {
                 'B' => buffer.Backspace(),
                 'D' => buffer.Delete(),
-                'L' => Do(buffer.MoveLeft),
-                'R' => Do(buffer.MoveRight),
-                'H' => Do(buffer.MoveHome),
-                _ => Do(buffer.MoveEnd),
+                'L' => Do(() => buffer.MoveLeft()),
+                'R' => Do(() => buffer.MoveRight()),
+                'H' => Do(() => buffer.MoveHome()),
+                _ => Do(() => buffer.MoveEnd()),
             };
         }
 

@@ -57,6 +57,89 @@ public class TextFieldTests
         Clipboard.Reset();
     }
 
+    public static TheoryData<string, string, string, string> SelectionCases => new()
+    {
+        // steps after typing (S: with Shift, C: with Ctrl, T: typed, P: paste), clipboard before, expected text, clipboard after
+        { "C:A|T:菜の花や", "", "菜の花や", "" },
+        { "C:A|K:Backspace", "", "", "" },
+        { "K:Left|S:Left|S:Left|K:Delete", "", "や", "" },
+        { "S:Home|T:月", "", "月", "" },
+        { "K:Home|S:Right|S:Right|C:C", "", "古池や", "古池" },
+        { "K:Home|S:End|C:X", "", "", "古池や" },
+        { "K:Home|S:Right|C:X|K:End|C:V", "", "池や古", "古" },
+        { "C:A|P", "𠮷野", "𠮷野", "𠮷野" },
+        { "K:Home|S:Right|S:Right|K:Right|T:の", "", "古池のや", "" },
+        { "S:Left|S:Left|K:Left|T:の", "", "古の池や", "" },
+        { "C:X", "前", "古池や", "前" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelectionCases))]
+    public void A_selection_is_made_with_the_keys_and_replaced_cut_or_copied(string steps, string clipboard, string expected, string clipboardAfter)
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        Clipboard.SetText(clipboard);
+        host.TypeInto("Name", "古池や");
+
+        foreach (var step in steps.Split('|'))
+        {
+            var (kind, rest) = (step[0], step.Length > 2 ? step[2..] : string.Empty);
+            switch (kind)
+            {
+                case 'T':
+                    host.Input.TypeText(rest);
+                    host.RunFrame();
+                    break;
+                case 'P':
+                    host.PressKey(KeyCode.V, control: true);
+                    break;
+                default:
+                    host.PressKey(Enum.Parse<KeyCode>(rest), control: kind == 'C', shift: kind == 'S');
+                    break;
+            }
+        }
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(clipboardAfter, Clipboard.GetText());
+        Clipboard.Reset();
+    }
+
+    [Fact]
+    public void A_mouse_drag_across_the_text_selects_it_and_typing_replaces_it()
+    {
+        using var host = new HeadlessHost();
+        var field = Build(host, 0, TextFieldLineType.SingleLine);
+        host.TypeInto("Name", "あいうえ");
+        host.RunFrame();
+        var label = field.TextLabel!.Geometry.Bounds;
+        var charWidth = field.FontSize * field.TextLabel.Geometry.PixelsPerUnit;
+        var y = label.Y + (label.Height / 2);
+        var from = UIScreenSpace.WindowToPointer(new Vector2(label.X + (charWidth * 0.9f), y), host.Engine.ScreenHeight);
+        var to = UIScreenSpace.WindowToPointer(new Vector2(label.X + (charWidth * 3.1f), y), host.Engine.ScreenHeight);
+
+        host.Input.PointerDown(from);
+        for (var i = 1; i <= 5; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / 5f);
+            host.Input.Enqueue(s => s.PointerPosition = at, i);
+        }
+
+        host.Input.Enqueue(s => (s.PointerHeld, s.PointerReleased) = (false, true), 6);
+        while (host.Input.QueuedFrames > 0)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal("いう", field.SelectedText);
+        host.RunFrame();
+        Assert.Contains(host.Renderer.LastFrame.Commands, c => c.Kind == Core.Rendering.DrawCommandKind.Rect && c.Color.A is > 0 and < 255);
+
+        host.Input.TypeText("ん");
+        host.RunFrame();
+        Assert.Equal("あんえ", field.Text);
+    }
+
     [Fact]
     public void Enter_confirms_once_and_leaving_the_field_ends_the_edit_too()
     {
