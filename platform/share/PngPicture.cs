@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.Share;
 
@@ -11,7 +12,6 @@ namespace Versefold.Platform.Share;
 public sealed class PngPicture
 {
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>A picture of the given size and pixels (4 bytes a pixel).</summary>
     public PngPicture(int width, int height, byte[] rgba)
@@ -120,30 +120,8 @@ public sealed class PngPicture
         }
     }
 
-    private void WriteTo(Stream output)
-    {
-        output.Write(Signature);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
-        header[8] = 8;
-        header[9] = 6;
-        WriteChunk(output, "IHDR", header);
-
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            var stride = Width * 4;
-            for (var row = 0; row < Height; row++)
-            {
-                z.WriteByte(0);
-                z.Write(Rgba, row * stride, stride);
-            }
-        }
-
-        WriteChunk(output, "IDAT", compressed.ToArray());
-        WriteChunk(output, "IEND", []);
-    }
+    // The one encoder of the game's pictures; a shared picture is worth the smaller file.
+    private void WriteTo(Stream output) => PngEncoder.Write(output, Rgba, Width, Height, channels: 4, CompressionLevel.Optimal);
 
     private static byte[] Inflate(byte[] compressed)
     {
@@ -214,45 +192,5 @@ public sealed class PngPicture
         var pb = Math.Abs(p - b);
         var pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static void WriteChunk(Stream output, string type, byte[] data)
-    {
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        output.Write(typeBytes);
-        output.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        output.Write(word);
-    }
-
-    private static uint Crc(uint crc, byte[] data)
-    {
-        foreach (var b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

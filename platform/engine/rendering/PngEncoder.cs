@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Versefold.Platform.Core.Rendering;
 
 /// <summary>
-/// Writes 8-bit RGB or RGBA pixels (rows top to bottom, unfiltered, fast deflate) as a PNG: the
+/// Writes 8-bit RGB or RGBA pixels (rows top to bottom, unfiltered, fast deflate unless asked otherwise) as a PNG: the
 /// format of screen captures and shared pictures. One buffer per thread is reused across captures.
 /// </summary>
 public static class PngEncoder
@@ -15,7 +15,7 @@ public static class PngEncoder
     private static MemoryStream? t_compressed;
 
     /// <summary>Writes <paramref name="pixels"/> of <paramref name="channels"/> bytes each (3: RGB, 4: RGBA).</summary>
-    public static void Write(Stream output, ReadOnlySpan<byte> pixels, int width, int height, int channels = 4)
+    public static void Write(Stream output, ReadOnlySpan<byte> pixels, int width, int height, int channels = 4, CompressionLevel compression = CompressionLevel.Fastest)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -43,7 +43,7 @@ public static class PngEncoder
 
         var compressed = t_compressed ??= new MemoryStream();
         compressed.SetLength(0);
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var z = new ZLibStream(compressed, compression, leaveOpen: true))
         {
             Span<byte> noFilter = [0];
             for (var y = 0; y < height; y++)
