@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Versefold.Server.Moderation;
+using Versefold.Server.Storage;
 using Versefold.Server.Tests.Support;
 
 namespace Versefold.Server.Tests.Moderation;
@@ -252,6 +253,42 @@ public sealed class ReportTests
         context.Connection.RemoteIpAddress = remote is null ? null : IPAddress.Parse(remote);
 
         Assert.Equal(allowed, ReportEndpoints.IsLoopback(context));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public async Task A_threshold_below_one_stops_the_start(int threshold)
+    {
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => TestServer.StartAsync(options => options.ReportThreshold = threshold));
+        Assert.Contains("ReportThreshold must be at least 1", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Reports_and_hidden_poems_outlast_a_restart_of_the_store()
+    {
+        using var folder = new TempFolder();
+        var key = TestServer.NewKey();
+        using (var store = SqliteRankingStore.OpenInFolder(folder.Path))
+        {
+            store.ReportThreshold = 2;
+            await store.ImportRecordAsync("solo", key, TestServer.Record(like: 7));
+            foreach (var player in new[] { "player-one-0123456789", "player-two-0123456789" })
+            {
+                Assert.Equal(WriteStatus.Applied, (await store.ApplyAsync([new ReportRecord("solo", key, player)])).Status);
+            }
+        }
+
+        using (var reopened = SqliteRankingStore.OpenInFolder(folder.Path))
+        {
+            Assert.Empty(await reopened.QueryAsync(new RankingQuery("solo", RankingOrder.Like, FromLast: true, Limit: 10)));
+            Assert.Equal(WriteStatus.AlreadyReported, (await reopened.ApplyAsync([new ReportRecord("solo", key, "player-one-0123456789")])).Status);
+            var poem = Assert.Single(await reopened.ListReportedAsync());
+            Assert.Equal((key, 2L, true, false), (poem.Key, poem.Reports, poem.Hidden, poem.Restored));
+            Assert.True(await reopened.RestoreAsync("solo", key));
+            var back = Assert.Single(await reopened.QueryAsync(new RankingQuery("solo", RankingOrder.Like, FromLast: true, Limit: 10)));
+            Assert.Contains("\"like\":7", System.Text.Encoding.UTF8.GetString(back.JsonUtf8), StringComparison.Ordinal);
+        }
     }
 
     private const string RemoteHeader = "X-Test-Remote-Address";
