@@ -46,18 +46,28 @@ public sealed class ServerHost : IAsyncDisposable
     internal QueryCache? Cache => _app.Services.GetService<QueryCache>();
 
     /// <summary>Starts with extra log providers (tests read the log through them).</summary>
-    internal static async Task<ServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct = default)
+    internal static Task<ServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct = default) =>
+        StartAsync(options, logging, null, ct);
+
+    /// <summary>Starts with extra log providers and a step ahead of every request (tests set the caller's address there).</summary>
+    internal static async Task<ServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = options.DataDirectory ?? DataFolder.Resolve();
         // A bad list is the operator's to fix: say which line before anything listens.
         var words = SeasonWordList.Load(options.PromptsFile ?? SeasonWordList.ShippedPath);
         var blockList = BlockList.Load(options.BlockListFile ?? BlockList.ShippedPath);
+        if (options.ReportThreshold < 1)
+        {
+            throw new ArgumentException($"ReportThreshold must be at least 1, not {options.ReportThreshold}", nameof(options));
+        }
+
         var store = SqliteRankingStore.OpenInFolder(dataDirectory);
+        store.ReportThreshold = options.ReportThreshold;
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, words, blockList, logging);
+            app = Build(options, store, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -100,7 +110,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -143,6 +153,7 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
+        builder.Services.AddSingleton<IReportReview>(store);
         builder.Services.AddRooms(options.Rooms);
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
@@ -156,6 +167,7 @@ public sealed class ServerHost : IAsyncDisposable
             services.GetRequiredService<RefusalLog>()));
 
         var app = builder.Build();
+        front?.Invoke(app);
         app.UseErrorBoundary();
         // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();
@@ -163,6 +175,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapHealth();
         app.MapRooms();
         app.MapPrompts();
+        app.MapReportReview();
         // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
         app.MapFallback("{**path}", static context =>
         {

@@ -52,4 +52,7 @@ public sealed class ServerOptions
 
     /// <summary>The words no post or name may hold; null means the list shipped beside the server.</summary>
     public string? BlockListFile { get; set; }
+
+    /// <summary>Distinct players whose reports hide a poem from the ranking until an operator restores it.</summary>
+    public int ReportThreshold { get; set; } = 3;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Versefold.App.Compose;
+using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.Platform.Core;
 using Versefold.Platform.UI;
@@ -23,6 +24,16 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
     internal Template? _rankingCellViewOrigin;
     internal Template? _emptyViewOrigin;
     internal RecyclingListView? _scroller;
+    internal ConfirmWindow? _reportConfirm;
+
+    /// <summary>The question asked before a report.</summary>
+    public const string ReportQuestion = "この句を通報しますか？\n通報が重なった句は\nランキングから外れます";
+
+    /// <summary>The dialog after the server took the report.</summary>
+    public const string ReportedMessage = "通報しました";
+
+    /// <summary>The dialog when the report did not reach the server.</summary>
+    public const string ReportFailedMessage = "通報できませんでした\n通信を確かめてください";
 
     /// <summary>The models shown, in display order (the list given to <see cref="Initialize"/> itself).</summary>
     public IReadOnlyList<ScrollModelBase> Models => _models;
@@ -35,6 +46,9 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
     /// counted this player's like before), so a screen can show the same in the other lists it keeps.
     /// </summary>
     public Action<RankingLyricModel>? OnLikeChanged { get; set; }
+
+    /// <summary>Told when an entry becomes reported, so a screen can mark it in the other lists it keeps.</summary>
+    public Action<RankingLyricModel>? OnReportChanged { get; set; }
 
     /// <summary>Told when a tap on a stored poem's card asks to open it.</summary>
     public Action<FilledLyricModel>? OnOpenPoem { get; set; }
@@ -81,6 +95,7 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
                     cell.SceneObject.Name = "RankingLyric" + index;
                     cell.ApplyModel(ranking);
                     cell.SetListener(OnLike);
+                    cell.SetReportListener(OnReport);
                     return cell;
                 }
 
@@ -125,6 +140,52 @@ public sealed class LyricListController : Component, IRecyclingListDataSource
                 OnLikeChanged.Call(model);
                 ShowAgain(model);
             }
+        }
+    }
+
+    // Asked first; without a question on this screen the tap reports at once.
+    private void OnReport(RankingLyricModel model)
+    {
+        if (_reportConfirm == null)
+        {
+            SendReport(model);
+            return;
+        }
+
+        if (!_reportConfirm.IsShown)
+        {
+            _reportConfirm.Ask(ReportQuestion, () => SendReport(model));
+        }
+    }
+
+    private void SendReport(RankingLyricModel model)
+    {
+        var entry = model.Entity;
+        RemoteDBConnector.I.ReportPoem(entry, outcome => OnReportAnswered(model, entry.Mode, entry.ColumnKey, outcome));
+    }
+
+    // Runs on the main thread, perhaps after the screen has gone: the report is kept all the same.
+    private void OnReportAnswered(RankingLyricModel model, LyricMode mode, string key, ReportOutcome outcome)
+    {
+        var alive = this.IsAlive();
+        if (outcome == ReportOutcome.Failed)
+        {
+            if (alive)
+            {
+                GlobalDialog.I.Show(ReportFailedMessage, null);
+            }
+
+            return;
+        }
+
+        // A repeat the server refused is this player's report all the same.
+        ReportedPoems.Remember(mode, key);
+        model.Reported = true;
+        if (alive)
+        {
+            OnReportChanged.Call(model);
+            ShowAgain(model);
+            GlobalDialog.I.Show(ReportedMessage, null);
         }
     }
 

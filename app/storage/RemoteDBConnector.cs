@@ -185,6 +185,54 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
         }
     }
 
+    /// <summary>
+    /// Reports (通報) an entry on behalf of this player; <paramref name="onAnswer"/> hears on the main thread what the
+    /// server made of it, also after the screen that asked has gone. The server counts each player once per entry.
+    /// </summary>
+    public void ReportPoem(FireRankingEntity entity, Action<ReportOutcome> onAnswer)
+    {
+        if (string.IsNullOrEmpty(entity.ColumnKey))
+        {
+            Log.Warning("[RemoteDB]ReportPoem without a key");
+            onAnswer.Call(ReportOutcome.Failed);
+            return;
+        }
+
+        try
+        {
+            var path = ModeKey(entity.Mode) + "/" + entity.ColumnKey + "/report";
+            var player = PlayerIdentity.Ensure(SceneObject.Engine.Settings);
+            // The report's server value in the like's form: one more report by this player.
+            var write = GetDBReference().Child(path).SetValueAsync(ServerValue.Increment(1, player));
+            Log.Info(path);
+            StartRoutine(AwaitReport(write, onAnswer));
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[RemoteDB]" + e.Message);
+            onAnswer.Call(ReportOutcome.Failed);
+        }
+    }
+
+    private static IEnumerator AwaitReport(Task write, Action<ReportOutcome> onAnswer)
+    {
+        while (!write.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (write.IsCompletedSuccessfully)
+        {
+            onAnswer(ReportOutcome.Counted);
+            yield break;
+        }
+
+        onAnswer(write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
+            && refusal.Message.Contains("reported it already", StringComparison.Ordinal)
+            ? ReportOutcome.AlreadyReported
+            : ReportOutcome.Failed);
+    }
+
     private static IEnumerator AwaitLike(Task write, Action<LikeOutcome> onAnswer)
     {
         while (!write.IsCompleted)

@@ -9,7 +9,7 @@ namespace Versefold.Server.Storage;
 /// process; one writer connection that commits concurrent writes together, a pool of reader
 /// connections with prepared queries.
 /// </summary>
-public sealed class SqliteRankingStore : IRankingStore
+public sealed class SqliteRankingStore : IRankingStore, IReportReview
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "ranking.db";
@@ -87,11 +87,15 @@ public sealed class SqliteRankingStore : IRankingStore
         Execute(_writerConnection, "PRAGMA synchronous = FULL;");
         Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
         Execute(_writerConnection, Schema);
+        Execute(_writerConnection, ReportLedger.Schema);
         _writer = new GroupCommitWriter(_writerConnection);
     }
 
     /// <summary>The SQLite file.</summary>
     public string DatabasePath { get; }
+
+    /// <summary>Distinct reports that hide a record (at least 1).</summary>
+    public int ReportThreshold { get; set; } = 3;
 
     /// <summary>Opens the store in a data folder, creating the folder when needed.</summary>
     public static SqliteRankingStore OpenInFolder(string dataDirectory)
@@ -195,6 +199,36 @@ public sealed class SqliteRankingStore : IRankingStore
         }).ConfigureAwait(false);
     }
 
+    /// <inheritdoc />
+    public ValueTask<IReadOnlyList<ReportedPoem>> ListReportedAsync(CancellationToken ct = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using var connection = OpenReader();
+        return ValueTask.FromResult(ReportLedger.List(connection));
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<bool> HideAsync(string table, string key, CancellationToken ct = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return await _writer.RunAsync(transaction =>
+        {
+            var hidden = ReportLedger.Hide(transaction, table, key);
+            return (hidden, hidden);
+        }).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public async ValueTask<bool> RestoreAsync(string table, string key, CancellationToken ct = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return await _writer.RunAsync(transaction =>
+        {
+            var restored = ReportLedger.Restore(transaction, table, key);
+            return (restored, restored);
+        }).ConfigureAwait(false);
+    }
+
     /// <summary>The plan SQLite chooses for a query, one detail line per step.</summary>
     public IReadOnlyList<string> ExplainQuery(RankingQuery query)
     {
@@ -259,7 +293,7 @@ public sealed class SqliteRankingStore : IRankingStore
         command.ExecuteNonQuery();
     }
 
-    private static WriteOutcome ApplyAll(SqliteTransaction transaction, IReadOnlyList<RecordWrite> writes)
+    private WriteOutcome ApplyAll(SqliteTransaction transaction, IReadOnlyList<RecordWrite> writes)
     {
         var counts = new long?[writes.Count];
         for (var i = 0; i < writes.Count; i++)
@@ -268,6 +302,7 @@ public sealed class SqliteRankingStore : IRankingStore
             {
                 CreateRecord create => Insert(transaction, create),
                 IncrementLike increment => Increment(transaction, increment, out counts[i]),
+                ReportRecord report => ReportLedger.Report(transaction, report, ReportThreshold),
                 _ => throw new ArgumentException($"unknown write {writes[i].GetType().Name}", nameof(writes)),
             };
             if (status != WriteStatus.Applied)
@@ -281,6 +316,12 @@ public sealed class SqliteRankingStore : IRankingStore
 
     private static WriteStatus Insert(SqliteTransaction transaction, CreateRecord create)
     {
+        // A hidden record keeps its key: restoring it must never meet a newer record there.
+        if (ReportLedger.IsHidden(transaction, create.Table, create.Key))
+        {
+            return WriteStatus.RecordExists;
+        }
+
         using var command = transaction.Connection!.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = InsertSql;

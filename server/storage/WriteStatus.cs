@@ -17,4 +17,7 @@ public enum WriteStatus
 
     /// <summary>The player of an increment has liked the record before; nothing was written.</summary>
     AlreadyLiked,
+
+    /// <summary>The player of a report has reported the record before; nothing was written.</summary>
+    AlreadyReported,
 }

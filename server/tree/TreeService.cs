@@ -212,12 +212,17 @@ public sealed class TreeService
             WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten"),
             WriteStatus.RecordMissing => TreeError.NotFound($"{where}: no such record"),
             WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already"),
+            WriteStatus.AlreadyReported => TreeError.Conflict($"{where}: this player has reported it already"),
             _ => TreeError.Conflict($"{where}: like cannot be raised further"),
         };
     }
 
-    private static string ValueOf(PlannedWrite write, long? likeCount) =>
-        write.Write is CreateRecord create ? create.Json : likeCount!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string ValueOf(PlannedWrite write, long? likeCount) => write.Write switch
+    {
+        CreateRecord create => create.Json,
+        ReportRecord => "true",
+        _ => likeCount!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     private static string UpdateAnswer(IReadOnlyList<PlannedWrite> writes, WriteOutcome outcome)
     {

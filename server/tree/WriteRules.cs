@@ -5,7 +5,8 @@ namespace Versefold.Server.Tree;
 
 /// <summary>
 /// What may be written: new records under ranking/{table}/{key} with the record's schema, and the
-/// like count of an existing record by an increment of 1 on behalf of one player. Nothing is ever removed or overwritten.
+/// like count of an existing record by an increment of 1 on behalf of one player, and one player's report of a record.
+/// Nothing is ever removed or overwritten.
 /// </summary>
 public static class WriteRules
 {
@@ -21,6 +22,11 @@ public static class WriteRules
     private const string Writable = "only records under ranking/solo, ranking/duet and ranking/theme may be written";
 
     private const string LikeForm = "{\".sv\": {\"increment\": 1, \"player\": \"<player id>\"}}";
+
+    /// <summary>The field a report is written to; it is never stored in the record.</summary>
+    public const string Report = "report";
+
+    private const string ReportForm = "{\".sv\": {\"report\": true, \"player\": \"<player id>\"}}";
 
     /// <summary>Checks the value set at one path (a PUT).</summary>
     public static bool TryPlanSet(TreePath path, JsonElement value, out IReadOnlyList<PlannedWrite> writes, out TreeError? error)
@@ -138,6 +144,11 @@ public static class WriteRules
         }
 
         // A field of a record.
+        if (location.Field == Report)
+        {
+            return TryPlanReport(path, location, value, out write, out error);
+        }
+
         if (location.Field != RecordSchema.Like)
         {
             error = TreeError.Forbidden($"{path}: a record is never overwritten; only like changes, by an increment of 1");
@@ -172,6 +183,65 @@ public static class WriteRules
         write = new IncrementLike(location.Table, location.Key, amount, player);
         error = null;
         return true;
+    }
+
+    private static bool TryPlanReport(TreePath path, RankingLocation location, JsonElement value, out RecordWrite? write, out TreeError? error)
+    {
+        write = null;
+        if (!TryReadReport(value, out var player))
+        {
+            error = TreeError.Invalid($"{path}: a report is {ReportForm}");
+            return false;
+        }
+
+        if (!IsPlayerId(player))
+        {
+            error = TreeError.Invalid(
+                $"{path}: a report names its player: {ReportForm}, the id {MinPlayerIdLength} to {MaxPlayerIdLength} characters of {ChildKey.Alphabet}");
+            return false;
+        }
+
+        write = new ReportRecord(location.Table, location.Key, player!);
+        error = null;
+        return true;
+    }
+
+    // {".sv": {"report": true, "player": "..."}} or {".sv": {"increment": 1, "player": "..."}}; the player may be missing here, the caller says why that is refused.
+    private static bool TryReadReport(JsonElement value, out string? player)
+    {
+        player = null;
+        if (!IsServerValue(value))
+        {
+            return false;
+        }
+
+        var properties = value.EnumerateObject().ToList();
+        if (properties.Count != 1 || properties[0].Value.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+
+        var hasReport = false;
+        foreach (var inner in properties[0].Value.EnumerateObject())
+        {
+            switch (inner.Name)
+            {
+                case "report" when inner.Value.ValueKind == JsonValueKind.True:
+                    hasReport = true;
+                    break;
+                // The like's form, raising the poem's report count by one: what a client of likes already writes.
+                case "increment" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt64(out var amount) && amount == 1:
+                    hasReport = true;
+                    break;
+                case "player" when inner.Value.ValueKind == JsonValueKind.String:
+                    player = inner.Value.GetString();
+                    break;
+                default:
+                    return false;
+            }
+        }
+
+        return hasReport;
     }
 
     private static bool IsServerValue(JsonElement value) =>

@@ -8,20 +8,31 @@ using Versefold.Toolkit.Core.Resources;
 
 namespace Versefold.LyricList;
 
-/// <summary>A list cell showing one ranking entry, with its like count and the like button.</summary>
+/// <summary>A list cell showing one ranking entry, with its like count, the like button and the report button.</summary>
 public sealed class RankingCellView : LyricCellView
 {
     /// <summary>The word after a like count.</summary>
     public const string LikeWord = "よきかな";
 
+    /// <summary>The report button's caption.</summary>
+    public const string ReportText = "通報";
+
+    /// <summary>The report button's caption once this player has reported the entry.</summary>
+    public const string ReportedText = "通報済";
+
     private static readonly string[] Separator = [GlobalParam.LyricSeparator];
 
     // Set by the cell template.
     internal Button? _rankingButton;
+    internal Button? _reportButton;
+    internal Label? _reportLabel;
     internal SceneObject? _liked;
     internal Label? _rank;
 
     private RankingLyricModel? _model;
+
+    /// <summary>The report button's caption as shown.</summary>
+    public string? ReportCaption => _reportLabel?.Text;
 
     /// <summary>The entry shown now.</summary>
     public RankingLyricModel? Model => _model;
@@ -34,6 +45,16 @@ public sealed class RankingCellView : LyricCellView
         if (_rankingButton != null)
         {
             _rankingButton.Interactable = !model.Liked;
+        }
+
+        if (_reportButton != null)
+        {
+            _reportButton.Interactable = !model.Reported;
+        }
+
+        if (_reportLabel != null)
+        {
+            _reportLabel.Text = model.Reported ? ReportedText : ReportText;
         }
 
         var entity = model.Entity;
@@ -68,6 +89,25 @@ public sealed class RankingCellView : LyricCellView
 
         _rank.SceneObject.SetActive(rank > 0);
         _rank.Text = rank > 0 ? KanjiNumeral.Of(rank) : string.Empty;
+    }
+
+    /// <summary>Makes the report button call <paramref name="onTap"/> with the entry shown, unless it is reported already.</summary>
+    public void SetReportListener(Action<RankingLyricModel>? onTap)
+    {
+        if (_reportButton == null)
+        {
+            return;
+        }
+
+        _reportButton.OnClick.RemoveAllListeners();
+        _reportButton.OnClick.AddListener(() =>
+        {
+            var model = _model;
+            if (model != null && !model.Reported)
+            {
+                onTap.Call(model);
+            }
+        });
     }
 
     /// <summary>Makes the like button call <paramref name="onTap"/> with the entry shown, then mark it liked.</summary>

@@ -24,4 +24,7 @@ public sealed class RankingLyricModel : ScrollModelBase
 
     /// <summary>The player has liked this entry on this screen.</summary>
     public bool Liked { get; set; }
+
+    /// <summary>The player has reported (通報) this entry, here or on an earlier visit.</summary>
+    public bool Reported { get; set; }
 }

@@ -36,6 +36,7 @@ public sealed class RankingScene : Component
     private DBSortType _sortType;
     private Dictionary<string, List<ScrollModelBase>> _modelCache = new();
     private HashSet<string> _liked = new(StringComparer.Ordinal);
+    private HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>A fetch is under way; tabs and the sort button are ignored meanwhile.</summary>
     public bool IsConnecting => _connecting;
@@ -62,6 +63,7 @@ public sealed class RankingScene : Component
         _modelCache = new Dictionary<string, List<ScrollModelBase>>();
         // What this player liked on earlier visits, so those seals are pressed again.
         _liked = LikedPoems.Load();
+        _reported = ReportedPoems.Load();
         _sortType = DBSortType.Like;
         SetSortLabel();
         _selectedMode = LyricMode.Duet;
@@ -72,6 +74,7 @@ public sealed class RankingScene : Component
         if (_scrollController != null)
         {
             _scrollController.OnLikeChanged = OnLikeChanged;
+            _scrollController.OnReportChanged = OnReportChanged;
         }
 
         Switch(LyricMode.Duet);
@@ -183,6 +186,7 @@ public sealed class RankingScene : Component
                 {
                     Rank = sort == DBSortType.Like ? list.Count + 1 : 0,
                     Liked = _liked.Contains(LikedPoems.IdOf(mode, entry.ColumnKey)),
+                    Reported = _reported.Contains(LikedPoems.IdOf(mode, entry.ColumnKey)),
                 });
             }
         }
@@ -204,6 +208,18 @@ public sealed class RankingScene : Component
                     model.Entity.Like = liked.Entity.Like;
                     model.Liked = liked.Liked;
                 }
+            }
+        }
+    }
+
+    private void OnReportChanged(RankingLyricModel reported)
+    {
+        _reported.Add(LikedPoems.IdOf(reported.Entity.Mode, reported.Entity.ColumnKey));
+        foreach (var model in _modelCache.Values.SelectMany(list => list.OfType<RankingLyricModel>()))
+        {
+            if (model.Entity.Mode == reported.Entity.Mode && model.Entity.ColumnKey == reported.Entity.ColumnKey)
+            {
+                model.Reported = true;
             }
         }
     }

@@ -8,7 +8,7 @@ namespace Versefold.LyricList;
 
 /// <summary>
 /// The cell prototypes of the list screens: a paper card with the poem in three staggered Mincho lines,
-/// the author and date below; ranking cells add the vermilion like seal and the count.
+/// the author and date below; ranking cells add the vermilion like seal and the count, and a small report button.
 /// </summary>
 public static class LyricCellTemplates
 {
@@ -24,6 +24,9 @@ public static class LyricCellTemplates
     public const string OpenButtonName = "OpenButton";
 
     public static readonly Template Ranking = new("Lists/RankingCell", BuildRanking);
+
+    /// <summary>Name of a ranking entry's report (通報) button inside its card.</summary>
+    public const string ReportButtonName = "ReportButton";
 
     public static readonly Template Empty = new("Lists/EmptyCell", BuildEmpty);
 
@@ -91,7 +94,15 @@ public static class LyricCellTemplates
         rankLabel.Wrap = false;
         rank.SetActive(false);
 
+        // Beside the seal and quieter than it: a small hairline text button.
+        var report = UiFactory.Placed(face, ReportButtonName, Vector2.One, new Vector2(76, 40), new Vector2(-Inset - 22 - 104 - 10, -36), Vector2.One);
+        var reportButton = UiFactory.FlatButton(report, RankingCellView.ReportText, 22, AppLook.Card, AppLook.SoftInk, AppLook.Line);
+        var reportLabel = report.GetComponentInChildren<Label>()!;
+        reportLabel.Wrap = false;
+
         cell._rankingButton = button;
+        cell._reportButton = reportButton;
+        cell._reportLabel = reportLabel;
         cell._liked = stamped;
         cell._rank = rankLabel;
         return cell.SceneObject;

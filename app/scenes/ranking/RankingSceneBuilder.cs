@@ -55,6 +55,8 @@ public static class RankingSceneBuilder
         controller._sortText = sortText;
         controller._return = loader;
         controller._themePanel = Theme.ThemeRankingPanel.Attach(screen, list, 300);
+        // Last, so the question lies over everything else on the screen.
+        list._reportConfirm = ReportConfirmTemplate.Build(screen);
     }
 
     private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Builder;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -24,7 +25,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, LogCapture? log = null)
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, LogCapture? log = null, Action<IApplicationBuilder>? front = null)
     {
         var folder = new TempFolder();
         var options = new ServerOptions
@@ -35,9 +36,7 @@ public sealed class TestServer : IAsyncDisposable
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         configure?.Invoke(options);
-        var host = log is null
-            ? await ServerHost.StartAsync(options)
-            : await ServerHost.StartAsync(options, logging => logging.AddProvider(log));
+        var host = await ServerHost.StartAsync(options, log is null ? null : logging => logging.AddProvider(log), front);
         return new TestServer(host, folder);
     }
 
