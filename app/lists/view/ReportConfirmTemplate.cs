@@ -1,5 +1,3 @@
-using System.Numerics;
-using Versefold.App.Scenes;
 using Versefold.Platform.Core;
 
 namespace Versefold.LyricList;
@@ -17,27 +15,5 @@ public static class ReportConfirmTemplate
     public const string NoName = "ReportNo";
 
     /// <summary>Builds the question, hidden, on top of <paramref name="screen"/>.</summary>
-    public static ConfirmWindow Build(SceneObject screen)
-    {
-        var root = UiFactory.Filled(screen, Name);
-        UiFactory.Fill(root, AppLook.Veil, raycastTarget: true);
-        var card = UiFactory.Placed(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(580, 420), Vector2.Zero);
-        var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
-        var text = UiFactory.Filled(face, "Message", 40, 150, 40, 50);
-        var message = UiFactory.Text(text, string.Empty, AppLook.BodySize + 4);
-        message.LineSpacing = 1.35f;
-
-        var yes = UiFactory.Placed(face, YesName, new Vector2(0.5f, 0), new Vector2(220, 96), new Vector2(-125, 40), new Vector2(0.5f, 0));
-        var yesButton = UiFactory.Button(yes, "通報する", AppLook.BodySize, primary: true);
-        var no = UiFactory.Placed(face, NoName, new Vector2(0.5f, 0), new Vector2(220, 96), new Vector2(125, 40), new Vector2(0.5f, 0));
-        var noButton = UiFactory.Button(no, "やめる", AppLook.BodySize);
-
-        var window = root.AddComponent<ConfirmWindow>();
-        window._root = root;
-        window._message = message;
-        window._yesButton = yesButton;
-        window._noButton = noButton;
-        root.SetActive(false);
-        return window;
-    }
+    public static ConfirmWindow Build(SceneObject screen) => ConfirmWindowBuilder.Build(screen, Name, YesName, NoName, "通報する");
 }

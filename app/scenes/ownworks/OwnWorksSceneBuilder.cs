@@ -55,30 +55,7 @@ public static class OwnWorksSceneBuilder
         manager._notice = notice;
     }
 
-    // A veil that takes every press, a card with the question, and the two answers.
-    private static ConfirmWindow Confirm(SceneObject screen)
-    {
-        var root = UiFactory.Filled(screen, ConfirmName);
-        UiFactory.Fill(root, AppLook.Veil, raycastTarget: true);
-        var card = UiFactory.Placed(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(580, 420), Vector2.Zero);
-        var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
-        var text = UiFactory.Filled(face, "Message", 40, 150, 40, 50);
-        var message = UiFactory.Text(text, string.Empty, AppLook.BodySize + 4);
-        message.LineSpacing = 1.35f;
-
-        var yes = UiFactory.Placed(face, ConfirmYesName, new Vector2(0.5f, 0), new Vector2(220, 96), new Vector2(-125, 40), new Vector2(0.5f, 0));
-        var yesButton = UiFactory.Button(yes, "消す", AppLook.BodySize, primary: true);
-        var no = UiFactory.Placed(face, ConfirmNoName, new Vector2(0.5f, 0), new Vector2(220, 96), new Vector2(125, 40), new Vector2(0.5f, 0));
-        var noButton = UiFactory.Button(no, "やめる", AppLook.BodySize);
-
-        var window = root.AddComponent<ConfirmWindow>();
-        window._root = root;
-        window._message = message;
-        window._yesButton = yesButton;
-        window._noButton = noButton;
-        root.SetActive(false);
-        return window;
-    }
+    private static ConfirmWindow Confirm(SceneObject screen) => ConfirmWindowBuilder.Build(screen, ConfirmName, ConfirmYesName, ConfirmNoName, "消す");
 
     private static ShareNotice Notice(SceneObject screen)
     {
