@@ -67,21 +67,7 @@ public sealed class SamplerSmokeTests : IDisposable
         Assert.True(CountDark(image, 20, 610, 500, 120) > 500, "no sound buttons");
     });
 
-    private static int CountDark(ImageResult image, int x, int y, int width, int height)
-    {
-        var count = 0;
-        for (var py = y; py < Math.Min(image.Height, y + height); py++)
-        {
-            for (var px = x; px < Math.Min(image.Width, x + width); px++)
-            {
-                var i = ((py * image.Width) + px) * 4;
-                if (Math.Max(image.Data[i], Math.Max(image.Data[i + 1], image.Data[i + 2])) < 110)
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
-    }
+    // Ink on paper: dark and without colour (the vermilion of the main button is not ink).
+    private static int CountDark(ImageResult image, int x, int y, int width, int height) =>
+        new CapturedPixels(image.Width, image.Height, image.Data).CountInk(x, y, width, height);
 }

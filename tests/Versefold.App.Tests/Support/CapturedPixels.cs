@@ -20,6 +20,9 @@ internal sealed class CapturedPixels(int width, int height, byte[] rgba)
     /// <summary>Pixels darker than middle grey (ink on paper) in the area.</summary>
     public int CountDark(int x, int y, int w, int h) => Count(x, y, w, h, (r, g, b) => ((r * 299) + (g * 587) + (b * 114)) / 1000 < 128);
 
+    /// <summary>Ink on paper: dark and without colour (the vermilion of a main button is not ink).</summary>
+    public int CountInk(int x, int y, int w, int h) => Count(x, y, w, h, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 110);
+
     public int CountDark(RectF r) => CountDark((int)r.X, (int)r.Y, (int)r.Right - (int)r.X, (int)r.Bottom - (int)r.Y);
 
     /// <summary>Pixels plainly red without being the accent itself: small text blends its ink into the paper.</summary>
