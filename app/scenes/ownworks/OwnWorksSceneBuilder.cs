@@ -57,18 +57,6 @@ public static class OwnWorksSceneBuilder
 
     private static ConfirmWindow Confirm(SceneObject screen) => ConfirmWindowBuilder.Build(screen, ConfirmName, ConfirmYesName, ConfirmNoName, "消す");
 
-    private static ShareNotice Notice(SceneObject screen)
-    {
-        var holder = UiFactory.Placed(screen, NoticeName, new Vector2(0.5f, 0), new Vector2(680, 170), new Vector2(0, 180));
-        var group = holder.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        UiFactory.Fill(holder, AppLook.NoticeBack);
-        var text = UiFactory.Text(UiFactory.Filled(holder, "Text", 20, 10, 20, 10), string.Empty, AppLook.SmallSize, color: AppLook.OnAccent);
-        text.LineSpacing = 1.3f;
-        var notice = holder.AddComponent<ShareNotice>();
-        notice._group = group;
-        notice._text = text;
-        holder.SetActive(false);
-        return notice;
-    }
+    private static ShareNotice Notice(SceneObject screen) =>
+        ResultViewBuilder.Notice(screen, NoticeName, new Vector2(680, 170), new Vector2(0, 180));
 }

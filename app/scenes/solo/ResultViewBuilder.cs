@@ -132,9 +132,12 @@ public static class ResultViewBuilder
             : UiFactory.FlatButton(holder, caption, 32, AppLook.Card, AppLook.Ink, AppLook.Line);
     }
 
-    private static ShareNotice Notice(SceneObject root)
+    private static ShareNotice Notice(SceneObject root) => Notice(root, "ShareNotice", new Vector2(640, 124), new Vector2(0, 260));
+
+    /// <summary>A dark notice band at the foot of <paramref name="parent"/>, hidden, that presses pass through (share and export notices).</summary>
+    internal static ShareNotice Notice(SceneObject parent, string name, Vector2 size, Vector2 position)
     {
-        var holder = UiFactory.Placed(root, "ShareNotice", new Vector2(0.5f, 0), new Vector2(640, 124), new Vector2(0, 260));
+        var holder = UiFactory.Placed(parent, name, new Vector2(0.5f, 0), size, position);
         var group = holder.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         UiFactory.Fill(holder, AppLook.NoticeBack);
