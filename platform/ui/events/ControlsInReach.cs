@@ -18,16 +18,49 @@ internal sealed class ControlsInReach
     private readonly List<Selectable> _result = new();
 
     /// <summary>The controls in reach of <paramref name="engine"/>'s keyboard, in order.</summary>
-    public IReadOnlyList<Selectable> Collect(Engine engine) => Walk(engine, null);
-
-    /// <summary>True when <paramref name="control"/> is in reach now; the walk stops at the control.</summary>
-    public bool IsInReach(Engine engine, Selectable control)
+    /// <summary>
+    /// True when what is drawn above <paramref name="control"/> covers it (a raycast target over its centre, or
+    /// one over the whole window); a control still fading in or scrolled out of its list's view is not covered.
+    /// </summary>
+    public bool IsCovered(Engine engine, Selectable control)
     {
-        Walk(engine, control);
-        return Contains(control);
+        _covers.Clear();
+        var windowBox = new RectF(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+        var own = control.SceneObject;
+        var canvases = CanvasRegistry.For(engine).BottomToTop();
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var entries = canvases[c].Entries;
+            for (var i = entries.Count - 1; i >= 0; i--)
+            {
+                var e = entries[i];
+                if (e.Kind != CanvasEntryKind.Graphic)
+                {
+                    continue;
+                }
+
+                if (ReferenceEquals(e.Graphic!.SceneObject, own))
+                {
+                    var list = HandlerLookup.FindHandler<ScrollView>(own.Parent);
+                    return !e.Clipped && (list == null || e.Clip.Contains(e.Geometry.Center)) && IsUnderCover(e.Geometry.Center, own);
+                }
+
+                if (e.BlocksRaycasts && e.Graphic.RaycastTarget && !HandlerLookup.IsSelfOrAncestor(own, e.Graphic.SceneObject))
+                {
+                    if (!e.Clipped && Covers(e.Clip, windowBox) && Covers(e.Geometry.AxisAlignedBounds(), windowBox))
+                    {
+                        return true;
+                    }
+
+                    _covers.Add(new Cover(e, e.Graphic.SceneObject));
+                }
+            }
+        }
+
+        return false;
     }
 
-    private IReadOnlyList<Selectable> Walk(Engine engine, Selectable? stopAt)
+    public IReadOnlyList<Selectable> Collect(Engine engine)
     {
         _covers.Clear();
         _found.Clear();
@@ -59,10 +92,6 @@ internal sealed class ControlsInReach
                 {
                     var box = e.Geometry.AxisAlignedBounds();
                     _found.Add(new Found(control, order, list, box.Y, box.X));
-                    if (ReferenceEquals(control, stopAt))
-                    {
-                        return _result;
-                    }
                 }
 
                 if (e.BlocksRaycasts && e.Graphic.RaycastTarget)
@@ -115,16 +144,21 @@ internal sealed class ControlsInReach
             owner = list.SceneObject;
         }
 
+        return !IsUnderCover(point, owner);
+    }
+
+    private bool IsUnderCover(System.Numerics.Vector2 point, SceneObject owner)
+    {
         for (var i = 0; i < _covers.Count; i++)
         {
             var cover = _covers[i];
             if (!HandlerLookup.IsSelfOrAncestor(owner, cover.Owner) && cover.Entry.Clip.Contains(point) && cover.Entry.Geometry.Contains(point))
             {
-                return false;
+                return true;
             }
         }
 
-        return true;
+        return false;
     }
 
     private IReadOnlyList<Selectable> Ordered()

@@ -52,16 +52,16 @@ internal sealed class KeyboardFocus
         _control = control;
     }
 
-    /// <summary>Lets go of a control that died, turned off or went out of reach.</summary>
+    /// <summary>Lets go of a control that died, turned off or was covered.</summary>
     public void DropStale()
     {
         var field = Field;
-        if (field != null && (!field.IsAlive() || !field.IsInteractable() || !_reach.IsInReach(_engine, field)))
+        if (field != null && (!field.IsAlive() || !field.IsInteractable() || _reach.IsCovered(_engine, field)))
         {
             Set((TextField?)null);
         }
 
-        if (_control != null && (!_control.IsAlive() || !_control.IsInteractable() || !_reach.IsInReach(_engine, _control)))
+        if (_control != null && (!_control.IsAlive() || !_control.IsInteractable() || _reach.IsCovered(_engine, _control)))
         {
             _control = null;
         }
