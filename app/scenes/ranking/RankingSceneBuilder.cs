@@ -24,6 +24,11 @@ public static class RankingSceneBuilder
 
     public const string Title = "みんなの句";
 
+    /// <summary>The failure said in place of the list, and its retry button.</summary>
+    public const string FailureName = "Failure";
+
+    public const string RetryButtonName = "RetryButton";
+
     /// <summary>Registers the scene under the name the title's button loads.</summary>
     public static void Register(Engine engine) => engine.SceneCatalog.Register(SceneNames.Ranking, Build);
 
@@ -55,8 +60,22 @@ public static class RankingSceneBuilder
         controller._sortText = sortText;
         controller._return = loader;
         controller._themePanel = Theme.ThemeRankingPanel.Attach(screen, list, 300);
+        (controller._failure, controller._retryButton) = Failure(screen);
         // Last, so the question lies over everything else on the screen.
         list._reportConfirm = ReportConfirmTemplate.Build(screen);
+    }
+
+    // Where the list would be: the failure in three short lines and the retry under it.
+    private static (SceneObject Root, Button Retry) Failure(SceneObject screen)
+    {
+        var root = UiFactory.Placed(screen, FailureName, new Vector2(0.5f, 0.5f), new Vector2(560, 420), new Vector2(0, 40));
+        var text = UiFactory.Filled(root, "Message", 0, 140, 0, 0);
+        var message = UiFactory.Text(text, RankingScene.TimeOutMessage, AppLook.BodySize + 6, font: FontFace.Poem);
+        message.LineSpacing = 1.35f;
+        var retry = UiFactory.Placed(root, RetryButtonName, new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 10), new Vector2(0.5f, 0));
+        var button = UiFactory.Button(retry, RankingScene.RetryText, AppLook.BodySize, primary: true);
+        root.SetActive(false);
+        return (root, button);
     }
 
     private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)
