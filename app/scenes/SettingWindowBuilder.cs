@@ -88,6 +88,8 @@ public static class SettingWindowBuilder
         var knob = UiFactory.Placed(trackObject, "Knob", new Vector2(0, 0.5f), new Vector2(24, 36), Vector2.Zero);
         UiFactory.Fill(knob, AppLook.Ink);
 
+        // A clear face that takes no presses: what the keyboard focuses and rings.
+        UiFactory.Fill(row, new DrawColor(0, 0, 0, 0));
         var slider = row.AddComponent<VolumeSlider>();
         slider._track = track;
         slider._fill = fill.UIRect;
