@@ -50,7 +50,11 @@ public sealed class OutgameScene : Component
     {
         if (UserDataHolder.ReturedFromIngame)
         {
-            AdInterstitialView.I.Show();
+            if (HintPageSchedule.For(SceneObject.Engine).OnReturn())
+            {
+                AdInterstitialView.I.Show();
+            }
+
             UserDataHolder.ReturedFromIngame = false;
         }
     }

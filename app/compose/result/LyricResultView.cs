@@ -353,7 +353,7 @@ public sealed class LyricResultView : Component
             _rankingHiddenByShare = false;
         }
 
-        _shareNotice?.Show(ShareNotice.MessageFor(outcome));
+        _shareNotice?.Show(ShareNotice.MessageFor(outcome, ShareSettings.StoreLink.Length > 0));
         _screenshotRoutine = null;
     }
 

@@ -12,6 +12,18 @@ public class LyricCellView : RecyclingListCell
     /// <summary>The mark of a poem posted to the ranking.</summary>
     public const string PostedText = "投稿済み";
 
+    /// <summary>What a poem answering a daily prompt shows where a duet's partner would be: "お題・年の暮".</summary>
+    public static string PromptText(string? promptId)
+    {
+        if (!Versefold.Server.Prompts.PromptId.TryParse(promptId, out var day))
+        {
+            return string.Empty;
+        }
+
+        var word = Versefold.App.Compose.Theme.ThemePromptSource.Local(day)?.Word.Word;
+        return word is { Length: > 0 } ? "お題・" + word : "お題・" + promptId;
+    }
+
     // Set by the cell template.
     internal Components _components;
 
@@ -34,15 +46,7 @@ public class LyricCellView : RecyclingListCell
         SetText(_components.Middle7, entity?.Middle7);
         SetText(_components.Last5, entity?.Last5);
         SetText(_components.Date, TimeUtil.GetTimeStampBySecnods(entity?.TimeStamp ?? 0));
-        if (model.LyricMode == LyricMode.Duet)
-        {
-            _components.Partner.SetActive(true);
-            SetText(_components.Partner, entity?.PartnerName);
-        }
-        else
-        {
-            _components.Partner.SetActive(false);
-        }
+        ShowPartnerOrPrompt(model.LyricMode == LyricMode.Duet, entity?.PartnerName, entity?.PromptId);
 
         SetText(_components.Author, model.AuthorName);
         _components.Like.SetActive(false);
@@ -73,6 +77,19 @@ public class LyricCellView : RecyclingListCell
                 action.Call(shown);
             }
         });
+    }
+
+    /// <summary>A duet's partner (after "と"), or the prompt a poem answers, in the same place; a plain solo poem shows neither.</summary>
+    protected void ShowPartnerOrPrompt(bool duet, string? partner, string? promptId)
+    {
+        var prompt = duet ? string.Empty : PromptText(promptId);
+        var shown = duet || prompt.Length > 0;
+        _components.Partner.SetActive(shown);
+        SetText(_components.Partner, prompt.Length > 0 ? prompt : partner);
+        if (_components.Partner.IsAlive() && _components.Partner!.SceneObject.Transform.ChildCount > 0)
+        {
+            _components.Partner.SceneObject.Transform.GetChild(0).SceneObject.SetActive(duet);
+        }
     }
 
     /// <summary>Sets a label's text as written (labels never interpret markup unless told to).</summary>

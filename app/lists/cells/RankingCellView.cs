@@ -68,8 +68,7 @@ public sealed class RankingCellView : LyricCellView
         SetText(Labels.Middle7, lines[1]);
         SetText(Labels.Last5, lines[2]);
         SetText(Labels.Author, entity.Author1);
-        Labels.Partner.SetActive(entity.Mode == LyricMode.Duet);
-        SetText(Labels.Partner, entity.Author2);
+        ShowPartnerOrPrompt(entity.Mode == LyricMode.Duet, entity.Author2, entity.Prompt);
         SetText(Labels.Date, TimeUtil.GetTimeStampBySecnods(entity.TimeStamp));
         Labels.Like.SetActive(entity.Like >= 0);
         _liked?.SetActive(model.Liked);

@@ -41,7 +41,7 @@ public static class RankingSceneBuilder
         for (var i = 0; i < Tabs.Count; i++)
         {
             var (name, caption, mode) = Tabs[i];
-            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 160), -192)));
+            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 162), -192)));
         }
 
         var sortObject = UiFactory.Placed(screen, SortButtonName, Vector2.One, new Vector2(200, 84), new Vector2(-32, -192), Vector2.One);
@@ -80,9 +80,10 @@ public static class RankingSceneBuilder
 
     private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)
     {
-        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(150, 84), position, new Vector2(0, 1));
+        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(156, 84), position, new Vector2(0, 1));
         var face = UiFactory.Framed(tabObject, RankingTab.IdleFace, AppLook.Ink, 2);
-        var label = UiFactory.Text(UiFactory.Filled(face, "Caption"), caption, AppLook.BodySize, font: FontFace.Ui);
+        // Smaller than the body text, so the four letters keep clear of the tab's edges.
+        var label = UiFactory.Text(UiFactory.Filled(face, "Caption", 12), caption, AppLook.BodySize - 4, font: FontFace.Ui);
         var button = tabObject.AddComponent<Button>();
         button.TargetGraphic = face.GetComponent<Image>();
         // The selected tab is dark on purpose, not greyed out.
