@@ -50,6 +50,8 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
         options.BacklogPolicy = BacklogPolicy.FailFast;
         options.ReconnectRetryPolicy = new LinearRetry(500);
         options.ClientName = "versefold";
+        // For reading the persistence settings at the start; the store never sends other admin commands.
+        options.AllowAdmin = true;
         return new RedisRankingStore(ConnectionMultiplexer.Connect(options), prefix);
     }
 
@@ -68,7 +70,7 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
             var values = settings.ToDictionary(p => p.Key, p => p.Value, StringComparer.OrdinalIgnoreCase);
             return (values.GetValueOrDefault("appendonly", "?"), values.GetValueOrDefault("appendfsync", "?"));
         }
-        catch (RedisException)
+        catch (Exception e) when (e is RedisException or TimeoutException)
         {
             return null;
         }
