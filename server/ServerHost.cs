@@ -65,11 +65,12 @@ public sealed class ServerHost : IAsyncDisposable
             throw new ArgumentException($"ReportThreshold must be at least 1, not {options.ReportThreshold}", nameof(options));
         }
 
+        var proxies = TrustedProxy.Parse(options.TrustedProxies);
         var store = OpenStore(options, dataDirectory, out var where);
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, words, blockList, logging, front);
+            app = Build(options, store, proxies, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -136,7 +137,7 @@ public sealed class ServerHost : IAsyncDisposable
         return sqlite;
     }
 
-    private static WebApplication Build(ServerOptions options, IRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
+    private static WebApplication Build(ServerOptions options, IRankingStore store, IReadOnlyList<System.Net.IPAddress> proxies, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -195,6 +196,8 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         front?.Invoke(app);
+        // Ahead of everything that looks at the caller's address: the rate limits, the reports, the admin check.
+        app.UseTrustedProxy(proxies);
         app.UseErrorBoundary();
         // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();
