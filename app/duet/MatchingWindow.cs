@@ -63,17 +63,26 @@ public sealed class MatchingWindow : Component
     internal WindowBase? _leaveWindow;
     internal Button? _leaveButton;
 
-    private bool _canSend;
-    private MatchingUIState _state = MatchingUIState.Matching;
+    private static readonly Dictionary<string, string> DesktopWords = new()
+    {
+        [WriteFirst] = WriteFirstDesktop,
+        [WriteSecond] = WriteSecondDesktop,
+        [WriteLast] = WriteLastDesktop,
+    };
+
     private readonly List<Sequence> _sequences = new();
     private bool _partnerGone;
     private int _sentFrame = -1;
 
+    // Open from the moment this device's turn is shown until its line is sent.
+    private bool _turnOpen;
+    private MatchingUIState _state = MatchingUIState.Matching;
+
     /// <summary>The current state; set at once by <see cref="ChangeState"/>, before its faded step runs.</summary>
     public MatchingUIState State => _state;
 
-    /// <summary>Whether the send button may send now.</summary>
-    public bool CanSend => _canSend;
+    /// <summary>Whether the send button may send now: this device's turn is shown and its line not yet sent.</summary>
+    public bool CanSend => _turnOpen && !_partnerGone && MatchingSteps.Of(_state).IsWrittenBy(IsMaster);
 
     /// <summary>True once the partner-left dialog is up: nothing behind it changes any more.</summary>
     public bool IsHeld => _partnerGone;
@@ -96,24 +105,20 @@ public sealed class MatchingWindow : Component
         }
 
         _state = state;
-        switch (state)
+        _turnOpen = false;
+        if (state == MatchingUIState.Complete)
         {
-            case MatchingUIState.Matched:
-            case MatchingUIState.RoleDescription:
-            case MatchingUIState.InputFirst:
-            case MatchingUIState.InputSecond:
-            case MatchingUIState.InputLast:
-                sequence.AppendCallback(() =>
+            Complete();
+        }
+        else
+        {
+            sequence.AppendCallback(() =>
+            {
+                if (this.IsAlive() && !_partnerGone)
                 {
-                    if (this.IsAlive() && !_partnerGone)
-                    {
-                        ApplyStep(state);
-                    }
-                });
-                break;
-            case MatchingUIState.Complete:
-                Complete();
-                break;
+                    ApplyStep(state);
+                }
+            });
         }
 
         if (_canvasGroup.IsAlive())
@@ -125,22 +130,14 @@ public sealed class MatchingWindow : Component
     /// <summary>A finished turn, this device's own or the partner's: stores the line and moves on.</summary>
     public void GotoNextState(int state, string lyric)
     {
-        var words = LyricWordStorage.I;
-        switch ((MatchingUIState)state)
+        var step = MatchingSteps.Of((MatchingUIState)state);
+        if (step.Keep is null || step.Next is not { } next)
         {
-            case MatchingUIState.InputFirst:
-                words.First5Lyric = lyric;
-                ChangeState(MatchingUIState.InputSecond);
-                break;
-            case MatchingUIState.InputSecond:
-                words.Middle7Lyric = lyric;
-                ChangeState(MatchingUIState.InputLast);
-                break;
-            case MatchingUIState.InputLast:
-                words.Last5Lyric = lyric;
-                ChangeState(MatchingUIState.Complete);
-                break;
+            return;
         }
+
+        step.Keep(LyricWordStorage.I, lyric);
+        ChangeState(next);
     }
 
     protected override void Awake()
@@ -184,77 +181,61 @@ public sealed class MatchingWindow : Component
 
     private void ApplyStep(MatchingUIState state)
     {
-        var master = IsMaster;
-        var words = LyricWordStorage.I;
-        switch (state)
+        if (state == MatchingUIState.Matched)
         {
-            case MatchingUIState.Matched:
-                _lyricSync?.UpdatePartnerName();
-                Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
-                _rotator?.Stop();
-                _rotator.SetActive(false);
-                AdBannerHolder.I.AllHide();
-                _rankingNotice.SetActive(false);
-                break;
-            case MatchingUIState.RoleDescription:
-                Describe(master ? MasterRole : PartnerRole);
-                break;
-            case MatchingUIState.InputFirst:
-                Aim(5);
-                Describe(master ? Writing(WriteFirst, WriteFirstDesktop) : WaitFirst);
-                _canSend = master;
-                _input.SetActive(master);
-                _sendButton.SetActive(master);
-                _contentText.SetActive(true);
-                if (!master)
-                {
-                    Spin();
-                }
-
-                break;
-            case MatchingUIState.InputSecond:
-                Aim(7);
-                Describe(master ? WaitSecond : Writing(WriteSecond, WriteSecondDesktop));
-                _canSend = !master;
-                ClearInput();
-                _input.SetActive(!master);
-                _sendButton.SetActive(!master);
-                MoveDown();
-                Content(string.Format(CultureInfo.InvariantCulture, FirstLineFormat, words.First5Lyric));
-                if (master)
-                {
-                    Spin();
-                }
-                else
-                {
-                    _rotator?.Stop();
-                }
-
-                break;
-            case MatchingUIState.InputLast:
-                Aim(5);
-                Describe(master ? Writing(WriteLast, WriteLastDesktop) : WaitLast);
-                _canSend = master;
-                if (master)
-                {
-                    ClearInput();
-                }
-
-                _input.SetActive(master);
-                _sendButton.SetActive(master);
-                MoveDown();
-                Content(string.Format(CultureInfo.InvariantCulture, TwoLinesFormat, words.First5Lyric, words.Middle7Lyric));
-                if (master)
-                {
-                    _rotator?.Stop();
-                }
-                else
-                {
-                    Spin();
-                }
-
-                break;
+            EndSearch();
+            return;
         }
+
+        var step = MatchingSteps.Of(state);
+        var master = IsMaster;
+        if (step.TextFor(master) is { } text)
+        {
+            Describe(InDevicesWords(text));
+        }
+
+        if (!step.IsTurn)
+        {
+            return;
+        }
+
+        var writes = step.IsWrittenBy(master);
+        Aim(step.Morae ?? 0);
+        if (step.MovesDown)
+        {
+            ClearInput();
+            MoveDown();
+        }
+
+        if (step.ContentFormat is { } format)
+        {
+            var words = LyricWordStorage.I;
+            Content(string.Format(CultureInfo.InvariantCulture, format, words.First5Lyric, words.Middle7Lyric));
+        }
+
+        _input.SetActive(writes);
+        _sendButton.SetActive(writes);
+        _contentText.SetActive(true);
+        if (writes)
+        {
+            _rotator?.Stop();
+        }
+        else
+        {
+            Spin();
+        }
+
+        _turnOpen = writes;
+    }
+
+    private void EndSearch()
+    {
+        _lyricSync?.UpdatePartnerName();
+        Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
+        _rotator?.Stop();
+        _rotator.SetActive(false);
+        AdBannerHolder.I.AllHide();
+        _rankingNotice.SetActive(false);
     }
 
     private void Complete()
@@ -268,9 +249,10 @@ public sealed class MatchingWindow : Component
 
     private void OnSend()
     {
-        // Enter in the field and Ctrl+Enter may both arrive in one frame: one send.
+        // A send outside this device's turn is refused and changes nothing; Enter in the field and Ctrl+Enter
+        // may both arrive in one frame: one send.
         var frame = SceneObject.Engine.Time.FrameCount;
-        if (!_canSend || _partnerGone || frame == _sentFrame || !(_input?.SceneObject.ActiveInHierarchy ?? false))
+        if (!CanSend || frame == _sentFrame)
         {
             return;
         }
@@ -285,19 +267,7 @@ public sealed class MatchingWindow : Component
             return;
         }
 
-        _canSend = false;
-        var master = IsMaster;
-        var allowed = _state switch
-        {
-            MatchingUIState.InputFirst or MatchingUIState.InputLast => master,
-            MatchingUIState.InputSecond => !master,
-            _ => false,
-        };
-        if (!allowed)
-        {
-            return;
-        }
-
+        _turnOpen = false;
         _lyricSync?.CallNextStateRpc(_state, text!);
     }
 
@@ -310,7 +280,7 @@ public sealed class MatchingWindow : Component
 
         // The screen stands still behind the dialog: no fade, no step, no turn, no question of leaving.
         _partnerGone = true;
-        _canSend = false;
+        _turnOpen = false;
         foreach (var sequence in _sequences)
         {
             sequence.Kill();
@@ -348,11 +318,11 @@ public sealed class MatchingWindow : Component
         MultiLyricManager.I.ReturnToOutgame();
     }
 
-    /// <summary>The writing text of a turn in the words of the device: a click or the keyboard on a desktop, a tap on a touch screen.</summary>
-    private string Writing(string touchText, string desktopText)
+    /// <summary>A writing text in the words of the device: the keyboard on a desktop, a tap on a touch screen.</summary>
+    private string InDevicesWords(string text)
     {
         var touch = SceneObject.Engine.Input.HasTouchScreen || OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
-        return touch ? touchText : desktopText;
+        return !touch && DesktopWords.TryGetValue(text, out var desktop) ? desktop : text;
     }
 
     private void Describe(string text)
