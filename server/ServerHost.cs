@@ -117,11 +117,14 @@ public sealed class ServerHost : IAsyncDisposable
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var gate = ConnectionGate.For(options);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.Resolve(options);
+            KestrelLimits.Apply(kestrel.Limits);
+            // The gate counts connections, upgraded ones too, in place of Kestrel's own limit.
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.RunAsync(connection, next)));
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
@@ -137,9 +140,12 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // Each connection Kestrel turns away at the limit would be a warning line.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // It logs each refused hub call as an error with a trace; the room filter sums them instead, and logs real faults itself.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         logging?.Invoke(builder.Logging);
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(_ => gate); // made by a factory, so the container disposes it
         builder.Services.AddSingleton(services => new RefusalLog(
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
         if (options.CacheQueries)
@@ -154,7 +160,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton<IReportReview>(store);
-        builder.Services.AddRooms(options.Rooms);
+        builder.Services.AddRooms(options.Rooms, options.RefusalLogSeconds);
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
@@ -168,6 +174,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         front?.Invoke(app);
+        app.Use(gate.TrackRequests);
         app.UseErrorBoundary();
         // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();

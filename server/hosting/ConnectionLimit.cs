@@ -18,6 +18,10 @@ internal static class ConnectionLimit
     public static int Resolve(ServerOptions options) =>
         options.MaxConnections > 0 ? options.MaxConnections : FromFileLimit(ReadOpenFileLimit());
 
+    /// <summary>Most connections one address may hold: the setting, else a quarter of the node's limit, at most 256.</summary>
+    public static int ResolvePerAddress(ServerOptions options, int maxConnections) =>
+        options.MaxConnectionsPerAddress > 0 ? options.MaxConnectionsPerAddress : Math.Clamp(maxConnections / 4, Math.Min(4, maxConnections), 256);
+
     /// <summary>The connections that fit under a file limit, leaving room for the store, logs and runtime.</summary>
     public static int FromFileLimit(long? fileLimit)
     {
