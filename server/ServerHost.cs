@@ -36,6 +36,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The duet rooms of this node.</summary>
     public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
 
+    /// <summary>The connections of this node, as counted against its limits.</summary>
+    public ConnectionGate Connections => _app.Services.GetRequiredService<ConnectionGate>();
+
     /// <summary>The SQLite file of the ranking.</summary>
     public string DatabasePath => _store.DatabasePath;
 
