@@ -21,12 +21,15 @@ public sealed class ConnectionGate : IAsyncDisposable
 
     private readonly ConcurrentDictionary<string, TrackedConnection> _open = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private readonly HashSet<IPAddress> _proxies;
     private readonly TimeProvider _clock;
     private readonly ITimer _sweeper;
     private int _count;
 
-    public ConnectionGate(int maxConnections, int maxPerAddress, TimeProvider? clock = null)
+    /// <summary>A gate; connections from <paramref name="proxies"/> are held to the node's limit only.</summary>
+    public ConnectionGate(int maxConnections, int maxPerAddress, IEnumerable<IPAddress>? proxies = null, TimeProvider? clock = null)
     {
+        _proxies = new HashSet<IPAddress>((proxies ?? []).Select(p => ClientAddress.Normalize(p)!));
         MaxConnections = Math.Max(1, maxConnections);
         MaxPerAddress = Math.Max(1, maxPerAddress);
         _clock = clock ?? TimeProvider.System;
@@ -44,7 +47,7 @@ public sealed class ConnectionGate : IAsyncDisposable
     public static ConnectionGate For(ServerOptions options)
     {
         var max = ConnectionLimit.Resolve(options);
-        return new ConnectionGate(max, ConnectionLimit.ResolvePerAddress(options, max));
+        return new ConnectionGate(max, ConnectionLimit.ResolvePerAddress(options, max), TrustedProxy.Parse(options.TrustedProxies));
     }
 
     /// <summary>Kestrel's connection middleware: admits or closes, and keeps count until the connection ends.</summary>
@@ -123,7 +126,8 @@ public sealed class ConnectionGate : IAsyncDisposable
                 return false;
             }
 
-            if (address is not null)
+            // A proxy carries every client's requests: only the node's limit holds it.
+            if (address is not null && !_proxies.Contains(address))
             {
                 var held = _perAddress.GetValueOrDefault(address);
                 if (held >= MaxPerAddress)
