@@ -91,6 +91,36 @@ public sealed class ConnectionGateTests
         }
     }
 
+    [Fact]
+    public async Task A_trusted_proxy_is_held_to_the_nodes_limit_only()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaxConnectionsPerAddress = 2;
+            o.TrustedProxies = Crowd.ToString();
+        });
+        var proxied = new List<RawHttp>();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var connection = await RawHttp.ConnectAsync(server.Host.Address, Crowd);
+                proxied.Add(connection);
+                await connection.SendAsync("GET /health HTTP/1.1\r\nHost: x\r\nX-Forwarded-For: 203.0.113.9\r\n\r\n");
+                Assert.Equal(200, (await connection.ReadResponseAsync(TimeSpan.FromSeconds(5))).Status);
+            }
+
+            using var direct = await RawHttp.ConnectAsync(server.Host.Address, Other);
+            using var second = await RawHttp.ConnectAsync(server.Host.Address, Other);
+            using var third = await RawHttp.ConnectAsync(server.Host.Address, Other);
+            Assert.True(await third.IsClosedByServerAsync(TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            proxied.ForEach(c => c.Dispose());
+        }
+    }
+
     [Theory]
     [InlineData(8, true)] // seven of eight places taken: near the limit
     [InlineData(100, false)]
