@@ -42,13 +42,12 @@ public class LyricCellView : RecyclingListCell
     {
         ArgumentNullException.ThrowIfNull(model);
         var entity = model.Entity;
-        SetText(_components.First5, entity?.First5);
-        SetText(_components.Middle7, entity?.Middle7);
-        SetText(_components.Last5, entity?.Last5);
+        SetLines(entity?.First5, entity?.Middle7, entity?.Last5);
         SetText(_components.Date, TimeUtil.GetTimeStampBySecnods(entity?.TimeStamp ?? 0));
-        ShowPartnerOrPrompt(model.LyricMode == LyricMode.Duet, entity?.PartnerName, entity?.PromptId);
 
-        SetText(_components.Author, model.AuthorName);
+        // A duet names both, the writer of the first line first, wherever it is listed.
+        var (first, second) = entity?.Authors(model.AuthorName) ?? (model.AuthorName, string.Empty);
+        SetNames(first, second, model.LyricMode == LyricMode.Duet || second.Length > 0, entity?.PromptId);
         _components.Like.SetActive(false);
         _model = model;
         _posted?.SetActive(model.IsPosted);
@@ -79,16 +78,38 @@ public class LyricCellView : RecyclingListCell
         });
     }
 
-    /// <summary>A duet's partner (after "と"), or the prompt a poem answers, in the same place; a plain solo poem shows neither.</summary>
-    protected void ShowPartnerOrPrompt(bool duet, string? partner, string? promptId)
+    /// <summary>The poem's three lines, each set smaller when long so it stays on its card.</summary>
+    protected void SetLines(string? first5, string? middle7, string? last5)
     {
-        var prompt = duet ? string.Empty : PromptText(promptId);
-        var shown = duet || prompt.Length > 0;
-        _components.Partner.SetActive(shown);
-        SetText(_components.Partner, prompt.Length > 0 ? prompt : partner);
-        if (_components.Partner.IsAlive() && _components.Partner!.SceneObject.Transform.ChildCount > 0)
+        foreach (var (label, text) in new[] { (_components.First5, first5), (_components.Middle7, middle7), (_components.Last5, last5) })
         {
-            _components.Partner.SceneObject.Transform.GetChild(0).SceneObject.SetActive(duet);
+            if (label != null)
+            {
+                FittedText.Show(label, text ?? string.Empty, LyricCellTemplates.PoemSize, LyricCellTemplates.MinPoemSize);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The author's name and the partner's (shown for a duet only), each kept in its room; a poem that answers a
+    /// daily prompt shows the prompt's word in the partner's place, without the "と".
+    /// </summary>
+    protected void SetNames(string first, string second, bool duet, string? promptId = null)
+    {
+        if (_components.Author != null)
+        {
+            FittedText.Show(_components.Author, first, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
+        }
+
+        var prompt = duet ? string.Empty : PromptText(promptId);
+        _components.Partner.SetActive(duet || prompt.Length > 0);
+        if (_components.Partner != null)
+        {
+            FittedText.Show(_components.Partner, prompt.Length > 0 ? prompt : second, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
+            if (_components.Partner.SceneObject.Transform.ChildCount > 0)
+            {
+                _components.Partner.SceneObject.Transform.GetChild(0).SceneObject.SetActive(duet);
+            }
         }
     }
 
