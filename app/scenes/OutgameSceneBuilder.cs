@@ -86,7 +86,7 @@ public static class OutgameSceneBuilder
         var group = arrowObject.AddComponent<CanvasGroup>();
         // Invisible, but it takes the press over the whole arrow area.
         UiFactory.Fill(arrowObject, new DrawColor(0, 0, 0, 0), raycastTarget: true);
-        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 64, font: FontFace.Poem, color: AppLook.Accent);
+        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 52, font: FontFace.Poem, color: AppLook.Accent);
         var arrow = arrowObject.AddComponent<ArrowButton>();
         arrow._canvasGroup = group;
         return arrow;
