@@ -183,7 +183,7 @@ public sealed class SoloSceneTests : IDisposable
         _game.Compose();
 
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+        RunUntilAnswered(() => Host.IsShown("ShareNotice"));
 
         Assert.Equal(LyricResultView.PostFailedMessage, Host.ReadLabel("ShareNotice"));
         Assert.True(_game.RankingButton.Interactable);
@@ -193,13 +193,20 @@ public sealed class SoloSceneTests : IDisposable
         await using var server = await RankingServer.StartAsync();
         Host.RunSeconds(ShareNotice.ShowSeconds + (2 * ShareNotice.FadeSeconds) + 0.1f);
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+        RunUntilAnswered(() => Host.IsShown("ShareNotice"));
 
         Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
         Assert.False(_game.RankingButton.Interactable);
         var record = Assert.Single(await WaitForRecords(server, 1));
         Assert.Equal(record.Key, Assert.Single(_game.StoredPoems()).RankingKey);
     }
+
+    // The server's answer takes wall time, not frames: each frame waits a little, within a bound of both.
+    private void RunUntilAnswered(Func<bool> done) => Host.RunUntil(() =>
+    {
+        Thread.Sleep(5);
+        return done();
+    }, 2000);
 
     [Fact]
     public void The_return_button_raises_the_flag_and_leads_to_the_title_which_then_shows_the_interstitial()
