@@ -128,7 +128,7 @@ public sealed class SoloSceneTests : IDisposable
     [Fact]
     public async Task The_ranking_button_posts_the_poem_once_to_the_solo_table_and_then_stays_off()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         Host.Engine.Settings.SetString(GlobalParam.PlayerNameKey, "芭蕉");
         _game.OpenSolo();
         _game.Compose();
@@ -155,7 +155,7 @@ public sealed class SoloSceneTests : IDisposable
     [Fact]
     public async Task A_post_says_it_went_in_and_the_stored_poem_remembers_it()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         _game.OpenSolo();
         _game.Compose();
 
@@ -172,13 +172,13 @@ public sealed class SoloSceneTests : IDisposable
     public async Task A_failed_post_says_so_and_can_be_tried_again_without_posting_twice()
     {
         Uri address;
-        await using (var gone = await RankingServer.StartAsync())
+        await using (var gone = await RankingServer.StartAsync(_game.Engine))
         {
             address = gone.Host.Address;
         }
 
         // Nothing listens there any more.
-        TreeDatabase.ConfigureDefault(address);
+        TreeDatabase.ConfigureFor(_game.Engine, address);
         _game.OpenSolo();
         _game.Compose();
 
@@ -190,7 +190,7 @@ public sealed class SoloSceneTests : IDisposable
         Assert.Equal("", Assert.Single(_game.StoredPoems()).RankingKey);
 
         // The server is back (here: another one); the second press posts the poem once.
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         Host.RunSeconds(ShareNotice.ShowSeconds + (2 * ShareNotice.FadeSeconds) + 0.1f);
         Host.Click(ResultViewBuilder.RankingButtonName);
         RunUntilAnswered(() => Host.IsShown("ShareNotice"));
