@@ -13,6 +13,7 @@ public static class ErrorCodes
     public const string AlreadyReported = "already-reported";
     public const string BlockedWord = "blocked-word";
     public const string TooManyRequests = "too-many-requests";
+    public const string Unavailable = "unavailable";
     public const string ServerFault = "server-fault";
 
     /// <summary>The general code of a status, for a refusal that has no more particular one.</summary>
@@ -25,6 +26,7 @@ public static class ErrorCodes
         StatusCodes.Status409Conflict => Conflict,
         StatusCodes.Status422UnprocessableEntity => BlockedWord,
         StatusCodes.Status429TooManyRequests => TooManyRequests,
+        StatusCodes.Status503ServiceUnavailable => Unavailable,
         _ => ServerFault,
     };
 }

@@ -27,8 +27,8 @@ internal sealed class ResultShare
     /// <summary>Forgets that a share hid the ranking button (the view shows a stored poem afresh).</summary>
     public void Reset() => _rankingHiddenByShare = false;
 
-    /// <summary>The share as a routine: one step a frame until the share is done.</summary>
-    public IEnumerator Run(string? partnerName, bool isSoloMode)
+    /// <summary>The share as a routine, with the names of the left and the right author column: one step a frame until the share is done.</summary>
+    public IEnumerator Run((string Left, string? Right) authors)
     {
         var engine = _view.SceneObject.Engine;
         var imagePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", engine.Paths.PersistentDataPath, LyricResultView.ImageFileName);
@@ -48,8 +48,8 @@ internal sealed class ResultShare
             words.First5Lyric ?? string.Empty,
             words.Middle7Lyric ?? string.Empty,
             words.Last5Lyric ?? string.Empty,
-            UserDataHolder.PlayerName,
-            isSoloMode ? null : partnerName,
+            authors.Left,
+            authors.Right,
             engine.ScreenWidth,
             engine.ScreenHeight);
         yield return null;
