@@ -34,8 +34,8 @@ public sealed class ThemeScreenCaptureTests : IDisposable
     {
         // Offline: the word is the game's own for that day, and nothing waits on a network.
         using var clock = PromptDays.ClockAt(instant);
-        TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
+        TreeDatabase.ConfigureFor(engine, new Uri("http://127.0.0.1:9/"));
         Engine.Current = engine;
         // At the game's pace: the first line takes the keyboard at once, and a window being typed in is not
         // held back otherwise, so the frames would outrun the fade-in they wait for.
