@@ -47,5 +47,7 @@ versefold_test_packages=(
   redis-server   # the scale-out tests start their own
   xvfb xdotool   # typing into a real window
   x11-utils      # xprop: the window's title properties
+  x11-xserver-utils  # xmodmap: kana keys in the keyboard map for fast typing
+  openbox        # a real window manager for the window placement tests
   sox            # measures what the real audio path wrote into a WAVE file
 )

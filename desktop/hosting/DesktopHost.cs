@@ -192,10 +192,10 @@ public sealed class DesktopHost : Game
         var target = _driver.TargetFrameRate;
         ApplyVerticalSync(target);
         // A frame not shown again has no swap to wait on for the display's rate: the limiter keeps that pace then.
-        // While a field takes typing, every frame keeps the full pace and is shown: the input method and
-        // remapped keys want the window to answer at once.
-        var unchanged = _renderer is { LastFrameUnchanged: true } && !Typing;
-        _limiter.Wait(target > 0 ? target : unchanged ? DisplayRate : 0, precise: !unchanged);
+        // While a field takes typing, the wait reads the window's events every millisecond: the input method
+        // and remapped keys want them read at once, not the picture shown again.
+        var unchanged = _renderer is { LastFrameUnchanged: true };
+        _limiter.Wait(target > 0 ? target : unchanged ? DisplayRate : 0, precise: !unchanged, Typing ? SdlNative.PumpEvents : null);
 
         var dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / (target > 0 ? target : 60);
         _frameClock.Restart();
@@ -231,7 +231,7 @@ public sealed class DesktopHost : Game
         // An unchanged picture is not drawn and shown again (the software renderer's work is most of a
         // frame); it is still shown now and then, and at once after any change.
         var now = _clock.Elapsed.TotalSeconds;
-        if (_renderer is { LastFrameUnchanged: true } && !Typing && now - _lastPresent < IdlePresentSeconds)
+        if (_renderer is { LastFrameUnchanged: true } && now - _lastPresent < IdlePresentSeconds)
         {
             return false;
         }

@@ -44,11 +44,11 @@ internal sealed class XSession : IDisposable
     }
 
     /// <summary>Runs a tool on the screen and returns what it printed; fails the test when it fails.</summary>
-    public string Run(string file, string arguments)
+    public string Run(string file, string arguments, int timeoutMilliseconds = 30_000)
     {
         var process = Start(file, arguments, Display);
         var output = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(30_000), $"{file} {arguments} did not finish");
+        Assert.True(process.WaitForExit(timeoutMilliseconds), $"{file} {arguments} did not finish");
         Assert.True(process.ExitCode == 0, $"{file} {arguments} failed: {process.StandardError.ReadToEnd()}");
         return output.Result;
     }
