@@ -113,6 +113,10 @@ internal static partial class SdlNative
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial int GetDisplayUsableBounds(int displayIndex, out Rect rect);
 
+    [LibraryImport(LibraryName, EntryPoint = "SDL_SetWindowMinimumSize")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial void SetWindowMinimumSize(IntPtr window, int width, int height);
+
     [LibraryImport(LibraryName, EntryPoint = "SDL_GetDisplayBounds")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial int GetDisplayBounds(int displayIndex, out Rect rect);

@@ -22,7 +22,7 @@ public sealed class XWindowTypingTests : IDisposable
 
         // No window manager gives the window the keyboard: give it ourselves. Characters missing
         // from the keyboard map are typed by remapping a spare key; slower typing lets SDL see each remap.
-        x.Run("xdotool", "search --sync --classname dotnet windowfocus --sync");
+        x.Run("xdotool", "search --sync --classname versefold windowfocus --sync");
         x.Run("xdotool", $"type --delay 200 {text}");
 
         Assert.True(window.WaitForExit(60_000), "the window did not close after the typing");
@@ -41,7 +41,7 @@ public sealed class XWindowTypingTests : IDisposable
         var result = Path.Combine(_folder, "typed.txt");
         var (window, _) = x.StartWindow($"{TypingWindow.Argument} \"{result}\" \"{text}\"");
         x.Run("xmodmap", "-e \"keycode 200 = U304B\" -e \"keycode 201 = U306A\"");
-        x.Run("xdotool", "search --sync --classname dotnet windowfocus --sync");
+        x.Run("xdotool", "search --sync --classname versefold windowfocus --sync");
 
         using (new CpuLoad(TimeSpan.FromMinutes(3)))
         {
