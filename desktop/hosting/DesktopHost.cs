@@ -275,7 +275,12 @@ public sealed class DesktopHost : Game
         _mixerOutput = MixerOutput.TryOpen(Audio, out _);
         _driver.Attach(this);
         X11WindowTitle.Set(Window.Handle, _options.Title);
-        SdlNative.SetWindowMinimumSize(Window.Handle, _options.MinWidth, _options.MinHeight);
+        if (!_options.Offscreen)
+        {
+            // For the player's resizing; an offscreen window (checks, captures) keeps any size it is given.
+            SdlNative.SetWindowMinimumSize(Window.Handle, _options.MinWidth, _options.MinHeight);
+        }
+
         if (X11Window.SetIdentity(Window.Handle, _options.WindowClass.ToLowerInvariant(), _options.WindowClass, []))
         {
             // The icons are drawn from the poem face off the main thread and offered once ready.
