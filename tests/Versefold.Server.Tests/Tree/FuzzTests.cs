@@ -34,7 +34,7 @@ public sealed class FuzzTests
         var requests = Enumerable.Range(0, count).Select(_ => NextRequest(random, existing));
 
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60 + (count / 1000)));
-        await Parallel.ForEachAsync(requests, new ParallelOptions { MaxDegreeOfParallelism = count > RequestsPerSeed ? 8 : 4, CancellationToken = deadline.Token }, async (fuzz, ct) =>
+        await Parallel.ForEachAsync(requests, new ParallelOptions { MaxDegreeOfParallelism = 4, CancellationToken = deadline.Token }, async (fuzz, ct) =>
         {
             using var request = new HttpRequestMessage(new HttpMethod(fuzz.Method), fuzz.PathAndQuery);
             if (fuzz.Body is not null)
