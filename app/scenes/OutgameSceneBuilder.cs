@@ -21,6 +21,11 @@ public static class OutgameSceneBuilder
 
     private static readonly float[] ModeX = [-165, 165, 535, 865];
 
+    // In a wide window all four stand in one row, centred.
+    private static readonly float[] WideModeX = [-495, -165, 165, 495];
+
+    private const float WideRowFrameWidth = 1360;
+
     /// <summary>Width of the frame the row slides in: the design's width.</summary>
     private const float RowFrameWidth = 750;
 
@@ -28,7 +33,7 @@ public static class OutgameSceneBuilder
     {
         var canvas = UiFactory.Canvas("OutgameCanvas", AppLook.ScreenSortOrder);
         var screen = UiFactory.Filled(canvas, "Screen");
-        screen.AddComponent<WidthLimit>();
+        var widthLimit = screen.AddComponent<WidthLimit>();
         var group = screen.AddComponent<CanvasGroup>();
         UiFactory.Fill(screen, AppLook.Paper);
 
@@ -48,6 +53,7 @@ public static class OutgameSceneBuilder
         frame.AddComponent<RectMask>();
         var row = UiFactory.Placed(frame, "LyricButtons", new Vector2(0.5f, 0.5f), new Vector2(0, 440), Vector2.Zero);
         var buttons = new Button?[Modes.Count];
+        var cards = new UIRect?[Modes.Count];
         for (var i = 0; i < Modes.Count; i++)
         {
             var (name, caption, next, primary) = Modes[i];
@@ -59,6 +65,7 @@ public static class OutgameSceneBuilder
             loader._canvasGroup = group;
             loader._fade = true;
             buttons[i] = button;
+            cards[i] = card.UIRect;
         }
 
         // Kept in from the frame's edges by the focus ring's width, so the ring shows whole.
@@ -78,6 +85,15 @@ public static class OutgameSceneBuilder
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
         controller._buttons = [.. buttons, theme];
+        controller._cards = cards;
+        controller._portraitX = ModeX;
+        controller._wideX = WideModeX;
+        controller._rowFrame = frame.UIRect;
+        controller._portraitFrameWidth = RowFrameWidth;
+        controller._wideFrameWidth = WideRowFrameWidth;
+        controller._widthLimit = widthLimit;
+        controller._wideScreenWidth = WideRowFrameWidth + 80;
+        screen.AddComponent<WideLayout>().OnChanged = controller.ShowWide;
     }
 
     private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)

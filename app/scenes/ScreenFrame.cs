@@ -13,6 +13,11 @@ internal static class ScreenFrame
     /// <summary>Name of the button that leads back to the title.</summary>
     public const string BackButtonName = "BackButton";
 
+    /// <summary>Width of a list screen in a wide window: room for three columns of cards.</summary>
+    public const float WideListWidth = (ListColumnsWidth * 3) + 64;
+
+    private const float ListColumnsWidth = LyricList.ListColumns.MinColumnWidth + 20;
+
     /// <summary>A screen canvas holding a paper-filled "Screen" under a canvas group.</summary>
     public static (SceneObject Screen, CanvasGroup Group) Screen(string canvasName)
     {
@@ -22,6 +27,14 @@ internal static class ScreenFrame
         var group = screen.AddComponent<CanvasGroup>();
         UiFactory.Fill(screen, AppLook.Paper);
         return (screen, group);
+    }
+
+    /// <summary>A list screen grows past the portrait column in a wide window, so its cards go in columns.</summary>
+    public static void WideList(SceneObject screen)
+    {
+        var limit = screen.GetComponent<WidthLimit>()!;
+        var portrait = limit.MaxWidth;
+        screen.AddComponent<WideLayout>().OnChanged = wide => limit.MaxWidth = wide ? WideListWidth : portrait;
     }
 
     /// <summary>The list screens' title: a Mincho heading over a short vermilion rule.</summary>

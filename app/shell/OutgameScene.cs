@@ -23,7 +23,21 @@ public sealed class OutgameScene : Component
     internal SettingWindow? _settingWindow;
     internal Button?[] _buttons = [];
 
+    // Set by the scene: the mode cards, their places in the sliding row and in the one wide row, the row's frame.
+    internal UIRect?[] _cards = [];
+    internal float[] _portraitX = [];
+    internal float[] _wideX = [];
+    internal UIRect? _rowFrame;
+    internal float _portraitFrameWidth;
+    internal float _wideFrameWidth;
+    internal Layout.WidthLimit? _widthLimit;
+    internal float _wideScreenWidth;
+
     private bool _tweening;
+    private bool _wide;
+
+    /// <summary>True while the modes stand in one row (a wide window): no arrows, no sliding.</summary>
+    public bool ShowsOneRow => _wide;
 
     /// <summary>Distance between the row's two positions (x = 0 and x = -PosX).</summary>
     public float PosX { get; } = 700;
@@ -59,13 +73,47 @@ public sealed class OutgameScene : Component
         }
     }
 
+    /// <summary>
+    /// Lays the modes out for the window: in a wide one all four in one row with no arrows, in a tall one the
+    /// sliding row of two, back at its start.
+    /// </summary>
+    internal void ShowWide(bool wide)
+    {
+        _wide = wide;
+        if (_widthLimit.IsAlive())
+        {
+            _widthLimit!.MaxWidth = wide ? _wideScreenWidth : 750;
+        }
+
+        if (_rowFrame.IsAlive())
+        {
+            _rowFrame!.SizeDelta = _rowFrame.SizeDelta with { X = wide ? _wideFrameWidth : _portraitFrameWidth };
+        }
+
+        for (var i = 0; i < _cards.Length; i++)
+        {
+            if (_cards[i].IsAlive())
+            {
+                _cards[i]!.AnchoredPosition = _cards[i]!.AnchoredPosition with { X = wide ? _wideX[i] : _portraitX[i] };
+            }
+        }
+
+        if (_lyricButtons.IsAlive())
+        {
+            _lyricButtons!.LocalPosition = _lyricButtons.LocalPosition with { X = 0 };
+        }
+
+        _rightButton?.SceneObject.SetActive(!wide);
+        _leftButton?.SceneObject.SetActive(false);
+    }
+
     private void TapRight() => Slide(-PosX, _rightButton, _leftButton);
 
     private void TapLeft() => Slide(0, _leftButton, _rightButton);
 
     private void Slide(float to, ArrowButton? pressed, ArrowButton? other)
     {
-        if (_tweening || !_lyricButtons.IsAlive())
+        if (_tweening || _wide || !_lyricButtons.IsAlive())
         {
             return;
         }

@@ -23,6 +23,7 @@ public static class LyricListViewBuilder
         var list = listObject.AddComponent<RecyclingListView>();
         // One card kept beyond each edge, so Tab always has the next card to go to.
         list.Margin = LyricListController.CellSize;
+        listObject.AddComponent<ListColumns>();
 
         var controller = listObject.AddComponent<LyricListController>();
         controller._scroller = list;

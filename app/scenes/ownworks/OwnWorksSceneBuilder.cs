@@ -31,6 +31,7 @@ public static class OwnWorksSceneBuilder
     public static void Build(Scene scene)
     {
         var (screen, group) = ScreenFrame.Screen("OwnWorksCanvas");
+        ScreenFrame.WideList(screen);
         var title = ScreenFrame.ListTitle(screen, string.Empty);
 
         var list = LyricListViewBuilder.Build(screen, top: 190, bottom: 170);

@@ -35,6 +35,7 @@ public static class RankingSceneBuilder
     public static void Build(Scene scene)
     {
         var (screen, group) = ScreenFrame.Screen("RankingCanvas");
+        ScreenFrame.WideList(screen);
         ScreenFrame.ListTitle(screen, Title);
 
         var tabs = new List<RankingTab>();

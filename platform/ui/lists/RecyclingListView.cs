@@ -18,6 +18,8 @@ public sealed class RecyclingListView : ScrollView
     private IRecyclingListDataSource? _dataSource;
     private int _shownFirst;
     private int _shownCount;
+    private int _count;
+    private int _columns = 1;
 
     /// <summary>Space between cells, in layout units.</summary>
     public float Spacing { get; set; }
@@ -37,7 +39,31 @@ public sealed class RecyclingListView : ScrollView
     /// <summary>How many cells were built since creation (the rest were reused).</summary>
     public int CellsBuilt { get; private set; }
 
-    public int NumberOfCells => _offsets.Count;
+    public int NumberOfCells => _count;
+
+    /// <summary>
+    /// Cells side by side in a row, each a column's share of the width (1 by default); a row is as tall as its
+    /// tallest cell. Changing it lays the cells out again and keeps the place in the list.
+    /// </summary>
+    public int Columns
+    {
+        get => _columns;
+        set
+        {
+            var columns = Math.Max(1, value);
+            if (columns == _columns)
+            {
+                return;
+            }
+
+            _columns = columns;
+            if (Content != null && _dataSource != null)
+            {
+                var at = VerticalNormalizedPosition;
+                ReloadData(at);
+            }
+        }
+    }
 
     /// <summary>Asks the data source again for everything and shows the list from its start.</summary>
     public void ReloadData(float verticalNormalizedPosition = 0)
@@ -45,7 +71,10 @@ public sealed class RecyclingListView : ScrollView
         RecycleAll();
         var source = _dataSource;
         var count = source?.GetNumberOfCells(this) ?? 0;
-        _offsets.Rebuild(count, i => source!.GetCellSize(this, i), Spacing);
+        _count = Math.Max(0, count);
+        var columns = _columns;
+        var rows = (_count + columns - 1) / columns;
+        _offsets.Rebuild(rows, row => RowSize(source!, row), Spacing);
         var content = EnsureContent();
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
@@ -103,7 +132,9 @@ public sealed class RecyclingListView : ScrollView
 
         var top = ScrollOffset.Y - Margin;
         var bottom = ScrollOffset.Y + ViewportSize.Y + Margin;
-        var (first, count) = _offsets.Visible(Math.Max(0, top), bottom);
+        var (firstRow, rowCount) = _offsets.Visible(Math.Max(0, top), bottom);
+        var first = firstRow * _columns;
+        var count = Math.Max(0, Math.Min(_count, (firstRow + rowCount) * _columns) - first);
         if (first == _shownFirst && count == _shownCount && _visible.Count == count)
         {
             return;
@@ -162,15 +193,28 @@ public sealed class RecyclingListView : ScrollView
         cell.CellIndex = cellIndex;
         if (cell.SceneObject.UIRect is { } rect)
         {
-            rect.AnchorMin = new Vector2(0, 1);
-            rect.AnchorMax = new Vector2(1, 1);
+            var row = dataIndex / _columns;
+            var column = dataIndex % _columns;
+            rect.AnchorMin = new Vector2((float)column / _columns, 1);
+            rect.AnchorMax = new Vector2((float)(column + 1) / _columns, 1);
             rect.Pivot = new Vector2(0.5f, 1);
-            rect.SizeDelta = new Vector2(0, _offsets.SizeOf(dataIndex, Spacing));
-            rect.AnchoredPosition = new Vector2(0, -_offsets.StartOf(dataIndex));
+            rect.SizeDelta = new Vector2(0, _dataSource?.GetCellSize(this, dataIndex) ?? _offsets.SizeOf(row, Spacing));
+            rect.AnchoredPosition = new Vector2(0, -_offsets.StartOf(row));
         }
 
         cell.SceneObject.SetActive(true);
         _visible[dataIndex] = cell;
+    }
+
+    private float RowSize(IRecyclingListDataSource source, int row)
+    {
+        var size = 0f;
+        for (var i = row * _columns; i < Math.Min(_count, (row + 1) * _columns); i++)
+        {
+            size = Math.Max(size, source.GetCellSize(this, i));
+        }
+
+        return size;
     }
 
     private void Recycle(int dataIndex)

@@ -40,6 +40,8 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(360, 480)]
     [InlineData(3840, 2160)]
     [InlineData(1080, 2400)]
+    [InlineData(1920, 1080)]
+    [InlineData(1366, 768)]
     public void No_control_lies_outside_the_window_or_on_another_on_any_screen(int width, int height)
     {
         Host.Renderer.ScreenWidth = width;
@@ -48,11 +50,18 @@ public sealed class ScreenLayoutTests : IDisposable
         Host.RunSeconds(1.5f);
         Check("title");
 
-        Host.Click("RightButton");
-        Host.RunSeconds(1);
-        Check("title slid to the ranking and own works");
-        Host.Click("LeftButton");
-        Host.RunSeconds(1);
+        // A wide window shows the four modes in one row, with no arrows.
+        var oneRow = Host.Engine.FindFirstObjectOfType<OutgameScene>()!.ShowsOneRow;
+        Assert.Equal(width > height, oneRow);
+        Assert.Equal(!oneRow, Host.IsShown("RightButton"));
+        if (!oneRow)
+        {
+            Host.Click("RightButton");
+            Host.RunSeconds(1);
+            Check("title slid to the ranking and own works");
+            Host.Click("LeftButton");
+            Host.RunSeconds(1);
+        }
 
         Host.Click("SettingButton");
         Host.RunSeconds(1);

@@ -46,6 +46,35 @@ public sealed class KeyboardReachTests
         Assert.Equal($"Cell{CellCount - 1}", system.FocusedControl!.SceneObject.Name);
     }
 
+    [Fact]
+    public void In_a_list_of_columns_cells_share_a_row_and_tab_goes_along_the_row_first()
+    {
+        using var host = new HeadlessHost();
+        var (list, _) = BuildList(host);
+        list.Columns = 3;
+        host.RunFrame();
+        var system = EventSystem.For(host.Engine)!;
+
+        Assert.Equal(CellCount, list.NumberOfCells);
+        Assert.Equal((CellCount + 2) / 3 * CellHeight, list.Content!.Size.Y, 1);
+        var view = list.SceneObject.GetComponent<Graphic>()!.Geometry.AxisAlignedBounds();
+        var boxes = Enumerable.Range(0, 4).Select(i => list.VisibleCells[i].SceneObject.GetComponent<Graphic>()!.Geometry.AxisAlignedBounds()).ToList();
+        Assert.Equal(view.Width / 3, boxes[0].Width, 1);
+        Assert.Equal((boxes[0].Y, boxes[0].Y), (boxes[1].Y, boxes[2].Y));
+        Assert.Equal((boxes[0].X, boxes[0].Y + (CellHeight * list.SceneObject.GetComponent<Graphic>()!.Geometry.PixelsPerUnit)), (boxes[3].X, boxes[3].Y), new ToleranceComparer());
+
+        host.PressKey(KeyCode.Tab);
+        var order = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.PressKey(KeyCode.Tab);
+            host.RunFrame();
+            order.Add(system.FocusedControl!.SceneObject.Name);
+        }
+
+        Assert.Equal(["Cell0", "Cell1", "Cell2", "Cell3", "Cell4"], order);
+    }
+
     [Theory]
     [InlineData(KeyCode.End, 1f)]
     [InlineData(KeyCode.PageDown, -1f)]
@@ -169,6 +198,13 @@ public sealed class KeyboardReachTests
             cell.SceneObject.Name = $"Cell{dataIndex}";
             return cell;
         }
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.5f && Math.Abs(a.Item2 - b.Item2) < 0.5f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 
     private sealed class CloseOnce : Component, ICancelHandler
