@@ -51,6 +51,18 @@ public static class ResultViewBuilder
         var shareButton = ButtonAt(root, ShareButtonName, "シェア", -25, 200, accent: false);
         var rankingButton = withRankingButton ? ButtonAt(root, RankingButtonName, "ランキングへ投稿", 210, 250, accent: true) : null;
 
+        // In a wide window the sheet stands left of the centre and the buttons in a column beside it.
+        var wide = new WideRects()
+            .Add(sheetHolder.UIRect!, new Vector2(0.5f, 0.5f), new Vector2(670, 1214), new Vector2(-200, 0))
+            .Add(returnButton.SceneObject.UIRect!, new Vector2(0.5f, 0.5f), new Vector2(280, 100), new Vector2(350, -140))
+            .Add(shareButton.SceneObject.UIRect!, new Vector2(0.5f, 0.5f), new Vector2(280, 100), new Vector2(350, -20));
+        if (rankingButton != null)
+        {
+            wide.Add(rankingButton.SceneObject.UIRect!, new Vector2(0.5f, 0.5f), new Vector2(280, 100), new Vector2(350, 100));
+        }
+
+        root.AddComponent<WideLayout>().OnChanged = wide.Show;
+
         var view = root.AddComponent<LyricResultView>();
         view._first5Text = first5;
         view._middle7Text = middle7;

@@ -21,6 +21,14 @@ public static class UILayoutCheck
     public static IReadOnlyList<string> Problems(this HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        return Problems(host.Engine);
+    }
+
+    /// <summary>What is wrong with <paramref name="engine"/>'s controls now, in whatever window it draws (the real one too).</summary>
+    public static IReadOnlyList<string> Problems(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var host = new EngineOnly(engine);
         EventSystem.RefreshCanvases(host.Engine);
         var width = host.Engine.ScreenWidth;
         var height = host.Engine.ScreenHeight;
@@ -282,6 +290,8 @@ public static class UILayoutCheck
             }
         }
     }
+
+    private readonly record struct EngineOnly(Engine Engine);
 
     private static bool Inside(RectF box, RectF area) =>
         box.X >= area.X - Tolerance && box.Y >= area.Y - Tolerance
