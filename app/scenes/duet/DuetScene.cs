@@ -67,6 +67,8 @@ public static class DuetScene
         UiFactory.Fill(rotatorObject, AppLook.Accent);
         UiFactory.Fill(UiFactory.Filled(rotatorObject, "Hollow", 14), AppLook.Paper);
         var rotator = rotatorObject.AddComponent<AutoRotator>();
+        // Twelve steps a second: each shown step is a whole redrawn frame under a software renderer.
+        rotator.StepsPerSecond = 12;
 
         var content = UiFactory.Placed(windowObject, ContentName, new Vector2(0.5f, 1), new Vector2(460, 200), new Vector2(0, -640));
         var contentLabel = UiFactory.Text(content, string.Empty, AppLook.BodySize + 6, TextAnchor.MiddleLeft, FontFace.Poem);
