@@ -30,6 +30,29 @@ internal static class ReportLedger
         ) WITHOUT ROWID;
         """;
 
+    // Kept beside the ledger so that a report never counts the ones before it.
+    private const string CountsSchema = """
+        CREATE TABLE report_counts (
+            tbl TEXT NOT NULL,
+            key TEXT NOT NULL,
+            reports INTEGER NOT NULL,
+            PRIMARY KEY (tbl, key)
+        ) WITHOUT ROWID;
+        INSERT INTO report_counts (tbl, key, reports) SELECT tbl, key, COUNT(*) FROM reports GROUP BY tbl, key;
+        """;
+
+    private const string CountReportSql = """
+        INSERT INTO report_counts (tbl, key, reports) VALUES ($tbl, $key, 1)
+        ON CONFLICT (tbl, key) DO UPDATE SET reports = reports + 1
+        RETURNING reports
+        """;
+
+    private const string IsReviewedSql = "SELECT 1 FROM report_reviews WHERE tbl = $tbl AND key = $key";
+
+    private const string HasReportedSql = "SELECT 1 FROM reports WHERE tbl = $tbl AND key = $key AND player = $player";
+
+    private const string IsHiddenSql = "SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key";
+
     private const string ExistsAnywhereSql = """
         SELECT EXISTS (SELECT 1 FROM records WHERE tbl = $tbl AND key = $key)
             OR EXISTS (SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key)
@@ -38,11 +61,6 @@ internal static class ReportLedger
     private const string ReportedBySql = """
         INSERT INTO reports (tbl, key, player) VALUES ($tbl, $key, $player)
         ON CONFLICT (tbl, key, player) DO NOTHING
-        """;
-
-    private const string ShouldHideSql = """
-        SELECT (SELECT COUNT(*) FROM reports WHERE tbl = $tbl AND key = $key) >= $threshold
-            AND NOT EXISTS (SELECT 1 FROM report_reviews WHERE tbl = $tbl AND key = $key)
         """;
 
     private const string MoveToHiddenSql = """
@@ -60,67 +78,88 @@ internal static class ReportLedger
 
     private const string ListSql = """
         SELECT t.tbl, t.key,
-            (SELECT COUNT(*) FROM reports r WHERE r.tbl = t.tbl AND r.key = t.key) AS reports,
+            COALESCE((SELECT c.reports FROM report_counts c WHERE c.tbl = t.tbl AND c.key = t.key), 0) AS reports,
             EXISTS (SELECT 1 FROM hidden_records h WHERE h.tbl = t.tbl AND h.key = t.key) AS hidden,
             EXISTS (SELECT 1 FROM report_reviews v WHERE v.tbl = t.tbl AND v.key = t.key) AS restored,
             COALESCE((SELECT body FROM hidden_records h WHERE h.tbl = t.tbl AND h.key = t.key),
                      (SELECT body FROM records s WHERE s.tbl = t.tbl AND s.key = t.key)) AS body
-        FROM (SELECT tbl, key FROM reports UNION SELECT tbl, key FROM hidden_records) AS t
+        FROM (SELECT tbl, key FROM report_counts UNION SELECT tbl, key FROM hidden_records) AS t
         ORDER BY hidden DESC, reports DESC, t.tbl, t.key
         """;
 
-    /// <summary>Counts one player's report and hides the record when it reaches the threshold.</summary>
-    public static WriteStatus Report(SqliteTransaction transaction, ReportRecord report, int threshold)
+    /// <summary>Creates the tables, or adds to an older file what it lacks (the counts, from the reports it holds).</summary>
+    public static void CreateOrMigrate(SqliteConnection connection)
     {
-        using var command = Command(transaction, ExistsAnywhereSql, report.Table, report.Key);
-        if (command.ExecuteScalar() is not 1L)
+        using var command = connection.CreateCommand();
+        command.CommandText = Schema;
+        command.ExecuteNonQuery();
+        command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'report_counts'";
+        if (command.ExecuteScalar() is null)
+        {
+            using var transaction = connection.BeginTransaction();
+            command.Transaction = transaction;
+            command.CommandText = CountsSchema;
+            command.ExecuteNonQuery();
+            transaction.Commit();
+        }
+    }
+
+    /// <summary>
+    /// Counts one player's report and hides the record when it reaches the threshold. A record an operator has
+    /// reviewed is never hidden by reports again: its further reports are counted, not stored one by one.
+    /// </summary>
+    public static WriteStatus Report(PreparedStatements statements, ReportRecord report, int threshold)
+    {
+        var exists = Keyed(statements, ExistsAnywhereSql, report.Table, report.Key);
+        if (exists.ExecuteScalar() is not 1L)
         {
             return WriteStatus.RecordMissing;
         }
 
-        command.CommandText = ReportedBySql;
-        command.Parameters.AddWithValue("$player", report.Player);
-        if (command.ExecuteNonQuery() != 1)
+        var reviewed = Keyed(statements, IsReviewedSql, report.Table, report.Key).ExecuteScalar() is not null;
+        if (reviewed)
         {
-            return WriteStatus.AlreadyReported;
+            var before = Keyed(statements, HasReportedSql, report.Table, report.Key, "$player");
+            before.Parameters[2].Value = report.Player;
+            if (before.ExecuteScalar() is not null)
+            {
+                return WriteStatus.AlreadyReported;
+            }
+        }
+        else
+        {
+            var insert = Keyed(statements, ReportedBySql, report.Table, report.Key, "$player");
+            insert.Parameters[2].Value = report.Player;
+            if (insert.ExecuteNonQuery() != 1)
+            {
+                return WriteStatus.AlreadyReported;
+            }
         }
 
-        command.Parameters.RemoveAt("$player");
-        command.CommandText = ShouldHideSql;
-        command.Parameters.AddWithValue("$threshold", threshold);
-        if (command.ExecuteScalar() is 1L)
+        var count = Keyed(statements, CountReportSql, report.Table, report.Key).ExecuteScalar() as long? ?? 0;
+        if (!reviewed && count >= threshold)
         {
-            command.Parameters.RemoveAt("$threshold");
-            command.CommandText = MoveToHiddenSql;
-            command.ExecuteNonQuery();
+            Keyed(statements, MoveToHiddenSql, report.Table, report.Key).ExecuteNonQuery();
         }
 
         return WriteStatus.Applied;
     }
 
     /// <summary>Whether a key is taken by a hidden record, which a new record must not reuse.</summary>
-    public static bool IsHidden(SqliteTransaction transaction, string table, string key)
-    {
-        using var command = Command(transaction, "SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key", table, key);
-        return command.ExecuteScalar() is not null;
-    }
+    public static bool IsHidden(PreparedStatements statements, string table, string key) =>
+        Keyed(statements, IsHiddenSql, table, key).ExecuteScalar() is not null;
 
-    public static bool Hide(SqliteTransaction transaction, string table, string key)
-    {
-        using var command = Command(transaction, MoveToHiddenSql, table, key);
-        return command.ExecuteNonQuery() > 0;
-    }
+    public static bool Hide(PreparedStatements statements, string table, string key) =>
+        Keyed(statements, MoveToHiddenSql, table, key).ExecuteNonQuery() > 0;
 
-    public static bool Restore(SqliteTransaction transaction, string table, string key)
+    public static bool Restore(PreparedStatements statements, string table, string key)
     {
-        using var command = Command(transaction, "SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key", table, key);
-        if (command.ExecuteScalar() is null)
+        if (!IsHidden(statements, table, key))
         {
             return false;
         }
 
-        command.CommandText = MoveToShownSql;
-        command.ExecuteNonQuery();
+        Keyed(statements, MoveToShownSql, table, key).ExecuteNonQuery();
         return true;
     }
 
@@ -140,13 +179,11 @@ internal static class ReportLedger
         return poems;
     }
 
-    private static SqliteCommand Command(SqliteTransaction transaction, string sql, string table, string key)
+    private static SqliteCommand Keyed(PreparedStatements statements, string sql, string table, string key, string? extra = null)
     {
-        var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$tbl", table);
-        command.Parameters.AddWithValue("$key", key);
+        var command = extra is null ? statements.Get(sql, "$tbl", "$key") : statements.Get(sql, "$tbl", "$key", extra);
+        command.Parameters[0].Value = table;
+        command.Parameters[1].Value = key;
         return command;
     }
 }

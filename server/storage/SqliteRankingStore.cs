@@ -48,11 +48,10 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         RETURNING like_count
         """;
 
-    // One row per player and record: the primary key turns a second like into no row inserted.
-    private const string LikedBySql = """
-        INSERT INTO likes (tbl, key, player) VALUES ($tbl, $key, $player)
-        ON CONFLICT (tbl, key, player) DO NOTHING
-        """;
+    // One row per player and record, looked up before the count is raised.
+    private const string HasLikedSql = "SELECT 1 FROM likes WHERE tbl = $tbl AND key = $key AND player = $player";
+
+    private const string LikedBySql = "INSERT INTO likes (tbl, key, player) VALUES ($tbl, $key, $player)";
 
     private const string ExistsSql = "SELECT 1 FROM records WHERE tbl = $tbl AND key = $key";
 
@@ -63,9 +62,16 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
 
     private const string ReadRecordSql = "SELECT body FROM records WHERE tbl = $tbl AND key = $key";
 
+    // Chosen by measurement (bench/README.md, "Durable likes"): smaller pages mean fewer bytes synced per like.
+    private const int PageSize = 4096;
+    private const int WalAutoCheckpointPages = 0;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
+    private const int WriterCacheKib = 65536;
+
     private readonly string _connectionString;
     private readonly SqliteConnection _writerConnection;
     private readonly GroupCommitWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private bool _disposed;
 
@@ -83,12 +89,19 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
 
         _writerConnection = new SqliteConnection(_connectionString);
         _writerConnection.Open();
+        // Only a file without pages takes a page size; an older file keeps its own.
+        Execute(_writerConnection, $"PRAGMA page_size = {Environment.GetEnvironmentVariable("VF_PS") ?? PageSize.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
         Execute(_writerConnection, "PRAGMA journal_mode = WAL;");
-        Execute(_writerConnection, "PRAGMA synchronous = FULL;");
+        // The group commit writer syncs the WAL itself before any write is answered (see GroupCommitWriter).
+        Execute(_writerConnection, "PRAGMA synchronous = NORMAL;");
         Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
+        Execute(_writerConnection, $"PRAGMA cache_size = -{Environment.GetEnvironmentVariable("VF_CS") ?? WriterCacheKib.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
+        Execute(_writerConnection, $"PRAGMA mmap_size = {Environment.GetEnvironmentVariable("VF_MMAP") ?? "0"};");
+        Execute(_writerConnection, $"PRAGMA wal_autocheckpoint = {WalAutoCheckpointPages};");
         Execute(_writerConnection, Schema);
-        Execute(_writerConnection, ReportLedger.Schema);
-        _writer = new GroupCommitWriter(_writerConnection);
+        ReportLedger.CreateOrMigrate(_writerConnection);
+        _checkpointer = new WalCheckpointer(_connectionString, Environment.GetEnvironmentVariable("VF_NOCP") is null ? CheckpointInterval : TimeSpan.FromHours(1));
+        _writer = new GroupCommitWriter(_writerConnection, databasePath + "-wal", () => _checkpointer.WalFrames);
     }
 
     /// <summary>The SQLite file.</summary>
@@ -158,11 +171,13 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     public async ValueTask<WriteOutcome> ApplyAsync(IReadOnlyList<RecordWrite> writes, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return await _writer.RunAsync(transaction =>
+        // A lone like checks before it changes anything, so it needs no savepoint (see Increment).
+        var lone = writes is [IncrementLike];
+        return await _writer.RunAsync(_ =>
         {
-            var outcome = ApplyAll(transaction, writes);
-            return (outcome, outcome.Status == WriteStatus.Applied);
-        }).ConfigureAwait(false);
+            var outcome = ApplyAll(writes);
+            return (outcome, lone || outcome.Status == WriteStatus.Applied);
+        }, checksFirst: lone).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -184,16 +199,14 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         }
 
         ObjectDisposedException.ThrowIf(_disposed, this);
-        await _writer.RunAsync(transaction =>
+        await _writer.RunAsync(_ =>
         {
-            using var command = transaction.Connection!.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = ReplaceSql;
-            command.Parameters.AddWithValue("$tbl", table);
-            command.Parameters.AddWithValue("$key", key);
-            command.Parameters.AddWithValue("$like", (object?)like ?? DBNull.Value);
-            command.Parameters.AddWithValue("$date", (object?)date ?? DBNull.Value);
-            command.Parameters.AddWithValue("$body", body);
+            var command = _writer.Statements.Get(ReplaceSql, "$tbl", "$key", "$like", "$date", "$body");
+            command.Parameters[0].Value = table;
+            command.Parameters[1].Value = key;
+            command.Parameters[2].Value = (object?)like ?? DBNull.Value;
+            command.Parameters[3].Value = (object?)date ?? DBNull.Value;
+            command.Parameters[4].Value = body;
             command.ExecuteNonQuery();
             return (true, true);
         }).ConfigureAwait(false);
@@ -213,7 +226,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         ObjectDisposedException.ThrowIf(_disposed, this);
         return await _writer.RunAsync(transaction =>
         {
-            var hidden = ReportLedger.Hide(transaction, table, key);
+            var hidden = ReportLedger.Hide(_writer.Statements, table, key);
             return (hidden, hidden);
         }).ConfigureAwait(false);
     }
@@ -224,7 +237,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         ObjectDisposedException.ThrowIf(_disposed, this);
         return await _writer.RunAsync(transaction =>
         {
-            var restored = ReportLedger.Restore(transaction, table, key);
+            var restored = ReportLedger.Restore(_writer.Statements, table, key);
             return (restored, restored);
         }).ConfigureAwait(false);
     }
@@ -261,6 +274,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         }
 
         _writer.Dispose();
+        _checkpointer.Dispose();
         _writerConnection.Dispose();
         while (_readers.TryTake(out var session))
         {
@@ -293,16 +307,17 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         command.ExecuteNonQuery();
     }
 
-    private WriteOutcome ApplyAll(SqliteTransaction transaction, IReadOnlyList<RecordWrite> writes)
+    private WriteOutcome ApplyAll(IReadOnlyList<RecordWrite> writes)
     {
+        var statements = _writer.Statements;
         var counts = new long?[writes.Count];
         for (var i = 0; i < writes.Count; i++)
         {
             var status = writes[i] switch
             {
-                CreateRecord create => Insert(transaction, create),
-                IncrementLike increment => Increment(transaction, increment, out counts[i]),
-                ReportRecord report => ReportLedger.Report(transaction, report, ReportThreshold),
+                CreateRecord create => Insert(statements, create),
+                IncrementLike increment => Increment(statements, increment, out counts[i]),
+                ReportRecord report => ReportLedger.Report(statements, report, ReportThreshold),
                 _ => throw new ArgumentException($"unknown write {writes[i].GetType().Name}", nameof(writes)),
             };
             if (status != WriteStatus.Applied)
@@ -314,60 +329,63 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         return new WriteOutcome(WriteStatus.Applied, null, counts);
     }
 
-    private static WriteStatus Insert(SqliteTransaction transaction, CreateRecord create)
+    private static WriteStatus Insert(PreparedStatements statements, CreateRecord create)
     {
         // A hidden record keeps its key: restoring it must never meet a newer record there.
-        if (ReportLedger.IsHidden(transaction, create.Table, create.Key))
+        if (ReportLedger.IsHidden(statements, create.Table, create.Key))
         {
             return WriteStatus.RecordExists;
         }
 
-        using var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = InsertSql;
-        command.Parameters.AddWithValue("$tbl", create.Table);
-        command.Parameters.AddWithValue("$key", create.Key);
-        command.Parameters.AddWithValue("$like", create.Like);
-        command.Parameters.AddWithValue("$date", create.Date);
-        command.Parameters.AddWithValue("$body", create.Json);
+        var command = statements.Get(InsertSql, "$tbl", "$key", "$like", "$date", "$body");
+        command.Parameters[0].Value = create.Table;
+        command.Parameters[1].Value = create.Key;
+        command.Parameters[2].Value = create.Like;
+        command.Parameters[3].Value = create.Date;
+        command.Parameters[4].Value = create.Json;
         return command.ExecuteNonQuery() == 1 ? WriteStatus.Applied : WriteStatus.RecordExists;
     }
 
-    // Runs inside the write's savepoint: a refusal after the like row went in rolls the row back too.
-    private static WriteStatus Increment(SqliteTransaction transaction, IncrementLike increment, out long? count)
+    // Checks before it changes anything: the player's earlier like, then the count (whose update is the check
+    // that the record exists and can be raised), and only then the like row, which can no longer be refused.
+    private static WriteStatus Increment(PreparedStatements statements, IncrementLike increment, out long? count)
     {
         count = null;
-        if (increment.Player is not null && !RecordLiker(transaction, increment))
+        if (increment.Player is not null)
         {
-            return WriteStatus.AlreadyLiked;
+            var liked = statements.Get(HasLikedSql, "$tbl", "$key", "$player");
+            liked.Parameters[0].Value = increment.Table;
+            liked.Parameters[1].Value = increment.Key;
+            liked.Parameters[2].Value = increment.Player;
+            if (liked.ExecuteScalar() is not null)
+            {
+                return WriteStatus.AlreadyLiked;
+            }
         }
 
-        using var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = IncrementSql;
-        command.Parameters.AddWithValue("$tbl", increment.Table);
-        command.Parameters.AddWithValue("$key", increment.Key);
-        command.Parameters.AddWithValue("$amount", increment.Amount);
-        if (command.ExecuteScalar() is long newCount)
+        var command = statements.Get(IncrementSql, "$tbl", "$key", "$amount");
+        command.Parameters[0].Value = increment.Table;
+        command.Parameters[1].Value = increment.Key;
+        command.Parameters[2].Value = increment.Amount;
+        if (command.ExecuteScalar() is not long newCount)
         {
-            count = newCount;
-            return WriteStatus.Applied;
+            var exists = statements.Get(ExistsSql, "$tbl", "$key");
+            exists.Parameters[0].Value = increment.Table;
+            exists.Parameters[1].Value = increment.Key;
+            return exists.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
         }
 
-        command.CommandText = ExistsSql;
-        command.Parameters.RemoveAt("$amount");
-        return command.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
-    }
+        count = newCount;
+        if (increment.Player is not null)
+        {
+            var record = statements.Get(LikedBySql, "$tbl", "$key", "$player");
+            record.Parameters[0].Value = increment.Table;
+            record.Parameters[1].Value = increment.Key;
+            record.Parameters[2].Value = increment.Player;
+            record.ExecuteNonQuery();
+        }
 
-    private static bool RecordLiker(SqliteTransaction transaction, IncrementLike increment)
-    {
-        using var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = LikedBySql;
-        command.Parameters.AddWithValue("$tbl", increment.Table);
-        command.Parameters.AddWithValue("$key", increment.Key);
-        command.Parameters.AddWithValue("$player", increment.Player);
-        return command.ExecuteNonQuery() == 1;
+        return WriteStatus.Applied;
     }
 
     private SqliteConnection OpenReader()
