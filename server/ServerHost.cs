@@ -72,7 +72,11 @@ public sealed class ServerHost : IAsyncDisposable
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
             var host = new ServerHost(app, store, new Uri(bound));
-            ServerLog.Listening(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), bound, store.DatabasePath);
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
+            store.OnOutOfService += cause => ServerLog.StoreOutOfService(logger, store.DatabasePath, cause);
+            // Made now, so that its timer runs before the first full disk.
+            app.Services.GetRequiredService<DiskFullLog>();
+            ServerLog.Listening(logger, bound, store.DatabasePath);
             return host;
         }
         catch
@@ -154,6 +158,9 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton<IReportReview>(store);
+        builder.Services.AddSingleton<IStoreHealth>(store);
+        builder.Services.AddSingleton(services => new DiskFullLog(
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
         builder.Services.AddRooms(options.Rooms);
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));

@@ -75,7 +75,7 @@ internal sealed class GroupCommitWriter : IDisposable
 
             if (_syncFault is not null)
             {
-                throw new IOException("the ranking file could not be synced to disk; writes are refused", _syncFault);
+                throw new SyncFailedException(_syncFault);
             }
 
             _queue.Enqueue(pending);
@@ -143,7 +143,7 @@ internal sealed class GroupCommitWriter : IDisposable
                     // Nothing more goes into a file whose last sync failed.
                     while (_queue.TryDequeue(out var refused))
                     {
-                        refused.Done.TrySetException(new IOException("the ranking file could not be synced to disk; writes are refused", fault));
+                        refused.Done.TrySetException(new SyncFailedException(fault));
                     }
 
                     continue;
@@ -174,7 +174,15 @@ internal sealed class GroupCommitWriter : IDisposable
             {
                 // Nothing of the group is on disk: every writer learns it.
                 Statements.Transaction = null;
-                transaction?.Dispose();
+                try
+                {
+                    transaction?.Dispose();
+                }
+                catch (SqliteException)
+                {
+                    // SQLite may have rolled back by itself (a full disk at commit); nothing is left to undo.
+                }
+
                 foreach (var pending in group)
                 {
                     pending.Done.TrySetException(e);
@@ -303,8 +311,9 @@ internal sealed class GroupCommitWriter : IDisposable
             values.Add(value);
             faults.Add(null);
         }
-        catch (Exception e) when (e is SqliteException or ArgumentException or FormatException)
+        catch (Exception e) when (e is SqliteException { SqliteErrorCode: not (10 or 11 or 13 or 26) } or ArgumentException or FormatException)
         {
+            // A fault of this write alone. An I/O error, a damaged file or a full disk ends the whole group.
             Statements.Get("ROLLBACK TO w").ExecuteNonQuery();
             values.Add(null);
             faults.Add(e);
@@ -362,7 +371,7 @@ internal sealed class GroupCommitWriter : IDisposable
             {
                 if (failed is not null)
                 {
-                    pending.Done.TrySetException(new IOException("the ranking file could not be synced to disk", failed));
+                    pending.Done.TrySetException(new SyncFailedException(failed));
                 }
                 else if (pending.Fault is { } fault)
                 {

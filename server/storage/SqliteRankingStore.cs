@@ -9,7 +9,7 @@ namespace Versefold.Server.Storage;
 /// process; one writer connection that commits concurrent writes together, a pool of reader
 /// connections with prepared queries.
 /// </summary>
-public sealed class SqliteRankingStore : IRankingStore, IReportReview
+public sealed class SqliteRankingStore : IRankingStore, IReportReview, IStoreHealth
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "ranking.db";
@@ -62,11 +62,10 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
 
     private const string ReadRecordSql = "SELECT body FROM records WHERE tbl = $tbl AND key = $key";
 
-    // Chosen by measurement (bench/README.md, "Durable likes"): smaller pages mean fewer bytes synced per like.
+    // Chosen by measurement (bench/README.md, "Durable likes").
     private const int PageSize = 4096;
-    private const int WalAutoCheckpointPages = 0;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
     private const int WriterCacheKib = 65536;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writerConnection;
@@ -74,6 +73,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     private readonly WalCheckpointer _checkpointer;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private bool _disposed;
+    private string? _outOfService;
 
     /// <summary>Opens (or creates) the ranking file at the given path.</summary>
     public SqliteRankingStore(string databasePath)
@@ -87,22 +87,47 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
             DefaultTimeout = 30,
         }.ToString();
 
+        RankingFile.EnsureExpected(databasePath, CreateSchema);
         _writerConnection = new SqliteConnection(_connectionString);
-        _writerConnection.Open();
-        // Only a file without pages takes a page size; an older file keeps its own.
-        Execute(_writerConnection, $"PRAGMA page_size = {Environment.GetEnvironmentVariable("VF_PS") ?? PageSize.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
-        Execute(_writerConnection, "PRAGMA journal_mode = WAL;");
-        // The group commit writer syncs the WAL itself before any write is answered (see GroupCommitWriter).
-        Execute(_writerConnection, "PRAGMA synchronous = NORMAL;");
-        Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
-        Execute(_writerConnection, $"PRAGMA cache_size = -{Environment.GetEnvironmentVariable("VF_CS") ?? WriterCacheKib.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
-        Execute(_writerConnection, $"PRAGMA mmap_size = {Environment.GetEnvironmentVariable("VF_MMAP") ?? "0"};");
-        Execute(_writerConnection, $"PRAGMA wal_autocheckpoint = {WalAutoCheckpointPages};");
-        Execute(_writerConnection, Schema);
-        ReportLedger.CreateOrMigrate(_writerConnection);
-        _checkpointer = new WalCheckpointer(_connectionString, Environment.GetEnvironmentVariable("VF_NOCP") is null ? CheckpointInterval : TimeSpan.FromHours(1));
-        _writer = new GroupCommitWriter(_writerConnection, databasePath + "-wal", () => _checkpointer.WalFrames);
+        try
+        {
+            _writerConnection.Open();
+            Execute(_writerConnection, "PRAGMA journal_mode = WAL;");
+            // The group commit writer syncs the WAL itself before any write is answered (see GroupCommitWriter).
+            Execute(_writerConnection, "PRAGMA synchronous = NORMAL;");
+            Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
+            Execute(_writerConnection, $"PRAGMA cache_size = -{WriterCacheKib};");
+            Execute(_writerConnection, "PRAGMA wal_autocheckpoint = 0;");
+            if (RankingFile.QuickCheck(_writerConnection) is { } findings)
+            {
+                throw new IOException(DamageAdvice(databasePath, findings));
+            }
+
+            // An older file gains what it lacks; a sound one is marked as expected from now on.
+            CreateSchema(_writerConnection);
+            RankingFile.WriteNote(databasePath);
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            _writerConnection.Dispose();
+            throw new IOException(DamageAdvice(databasePath, e.Message), e);
+        }
+        catch
+        {
+            _writerConnection.Dispose();
+            throw;
+        }
+
+        _checkpointer = new WalCheckpointer(_connectionString, CheckpointInterval);
+        _writer = new GroupCommitWriter(_writerConnection, databasePath + "-wal", () => _checkpointer.WalFrames,
+            e => TakeOutOfService($"the file could not be synced to disk ({e.Message})"));
     }
+
+    /// <summary>Told once, with the cause, when the store stops serving (the log says what to do).</summary>
+    public event Action<string>? OnOutOfService;
+
+    /// <inheritdoc />
+    public string? OutOfServiceCause => Volatile.Read(ref _outOfService);
 
     /// <summary>The SQLite file.</summary>
     public string DatabasePath { get; }
@@ -120,6 +145,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     /// <inheritdoc />
     public ValueTask<string?> ReadRecordAsync(string table, string key, CancellationToken ct = default)
     {
+        ThrowIfOutOfService();
         var session = RentReader();
         try
         {
@@ -127,6 +153,10 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
             command.Parameters["$tbl"].Value = table;
             command.Parameters["$key"].Value = key;
             return ValueTask.FromResult(command.ExecuteScalar() as string);
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
         }
         finally
         {
@@ -137,6 +167,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     /// <inheritdoc />
     public ValueTask<IReadOnlyList<StoredRecord>> QueryAsync(RankingQuery query, CancellationToken ct = default)
     {
+        ThrowIfOutOfService();
         var session = RentReader();
         try
         {
@@ -161,6 +192,10 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
 
             return ValueTask.FromResult<IReadOnlyList<StoredRecord>>(records);
         }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
+        }
         finally
         {
             ReturnReader(session);
@@ -173,7 +208,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         ObjectDisposedException.ThrowIf(_disposed, this);
         // A lone like checks before it changes anything, so it needs no savepoint (see Increment).
         var lone = writes is [IncrementLike];
-        return await _writer.RunAsync(_ =>
+        return await WriteAsync(_ =>
         {
             var outcome = ApplyAll(writes);
             return (outcome, lone || outcome.Status == WriteStatus.Applied);
@@ -199,7 +234,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         }
 
         ObjectDisposedException.ThrowIf(_disposed, this);
-        await _writer.RunAsync(_ =>
+        await WriteAsync(_ =>
         {
             var command = _writer.Statements.Get(ReplaceSql, "$tbl", "$key", "$like", "$date", "$body");
             command.Parameters[0].Value = table;
@@ -216,15 +251,23 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     public ValueTask<IReadOnlyList<ReportedPoem>> ListReportedAsync(CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        using var connection = OpenReader();
-        return ValueTask.FromResult(ReportLedger.List(connection));
+        ThrowIfOutOfService();
+        try
+        {
+            using var connection = OpenReader();
+            return ValueTask.FromResult(ReportLedger.List(connection));
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
+        }
     }
 
     /// <inheritdoc />
     public async ValueTask<bool> HideAsync(string table, string key, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return await _writer.RunAsync(transaction =>
+        return await WriteAsync(transaction =>
         {
             var hidden = ReportLedger.Hide(_writer.Statements, table, key);
             return (hidden, hidden);
@@ -235,7 +278,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     public async ValueTask<bool> RestoreAsync(string table, string key, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return await _writer.RunAsync(transaction =>
+        return await WriteAsync(transaction =>
         {
             var restored = ReportLedger.Restore(_writer.Statements, table, key);
             return (restored, restored);
@@ -279,6 +322,66 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         while (_readers.TryTake(out var session))
         {
             session.Dispose();
+        }
+    }
+
+    private static void CreateSchema(SqliteConnection connection)
+    {
+        // Only a file without pages takes a page size; an older file keeps its own.
+        Execute(connection, $"PRAGMA page_size = {PageSize};");
+        Execute(connection, "PRAGMA journal_mode = WAL;");
+        Execute(connection, Schema);
+        ReportLedger.CreateOrMigrate(connection);
+    }
+
+    private static string DamageAdvice(string databasePath, string findings) =>
+        $"the ranking file {databasePath} is damaged ({findings}). Stop the server, keep a copy of the file, then recover " +
+        $"what it holds (sqlite3 {Path.GetFileName(databasePath)} \".recover\" | sqlite3 recovered.db, and put recovered.db in its place) " +
+        "or restore it from a copy; see \"Recovering the ranking file\" in server/README.md";
+
+    // Every write goes through here: nothing is written once the node is out of service, and the two faults of
+    // the disk or file come out as the node's own answers instead of a server fault.
+    private async Task<T> WriteAsync<T>(Func<SqliteTransaction, (T Value, bool Keep)> work, bool checksFirst = false)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfOutOfService();
+        try
+        {
+            return await _writer.RunAsync(work, checksFirst).ConfigureAwait(false);
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
+        }
+        catch (SqliteException e) when (RankingFile.IsDiskFull(e))
+        {
+            throw StoreFaultException.DiskFull(e);
+        }
+        catch (SyncFailedException)
+        {
+            throw StoreFaultException.OutOfService(OutOfServiceCause ?? "the file could not be synced to disk");
+        }
+    }
+
+    private void ThrowIfOutOfService()
+    {
+        if (OutOfServiceCause is { } cause)
+        {
+            throw StoreFaultException.OutOfService(cause);
+        }
+    }
+
+    private StoreFaultException Damaged(SqliteException e)
+    {
+        TakeOutOfService($"the file is damaged ({e.Message})");
+        return StoreFaultException.OutOfService(OutOfServiceCause!);
+    }
+
+    private void TakeOutOfService(string cause)
+    {
+        if (Interlocked.CompareExchange(ref _outOfService, cause, null) is null)
+        {
+            OnOutOfService?.Invoke(cause);
         }
     }
 
