@@ -56,7 +56,7 @@ internal sealed class GroupCommitWriter : IDisposable
     /// is not kept, or throws, is rolled back alone.
     /// </summary>
     /// <param name="checksFirst">
-    /// True when the work changes nothing unless it keeps what it did (it checks everything before its first
+    /// True when the work leaves nothing changed unless it keeps what it did (it checks first, or undoes its own
     /// change), so it needs no savepoint of its own; if it throws, the whole group is rolled back and refused.
     /// </param>
     public async Task<T> RunAsync<T>(Func<SqliteTransaction, (T Value, bool Keep)> work, bool checksFirst = false)
@@ -104,11 +104,6 @@ internal sealed class GroupCommitWriter : IDisposable
 
         _writerThread.Join();
         _syncThread.Join();
-        if (Environment.GetEnvironmentVariable("VF_STATS") is not null)
-        {
-            double f = System.Diagnostics.Stopwatch.Frequency / 1000.0;
-            Console.WriteLine($"groups {Stats.Groups} items {Stats.Items} per group {(double)Stats.Items / Math.Max(1, Stats.Groups):F1} commit ms/group {Stats.Commit / f / Math.Max(1, Stats.Groups):F3} sync ms {Stats.Sync / f / Math.Max(1, Stats.Syncs):F3} apply ms/item {Stats.Apply / f / Math.Max(1, Stats.Items):F4}");
-        }
         Statements.Dispose();
         _wal?.Dispose();
     }
@@ -164,11 +159,7 @@ internal sealed class GroupCommitWriter : IDisposable
                     Apply(transaction, next, values, faults);
                 }
 
-                var applied = System.Diagnostics.Stopwatch.GetTimestamp();
                 transaction.Commit();
-                Stats.Commit += System.Diagnostics.Stopwatch.GetTimestamp() - applied;
-                Stats.Groups++;
-                Stats.Items += group.Count;
             }
             catch (Exception e)
             {
@@ -265,35 +256,12 @@ internal sealed class GroupCommitWriter : IDisposable
         }
     }
 
-    private static class Stats
-    {
-        public static long Groups, Items, Commit, Sync, Syncs, Apply;
-    }
-
     private void Apply(SqliteTransaction transaction, Pending pending, List<object?> values, List<Exception?> faults)
-    {
-        var a0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try
-        {
-            ApplyCore(transaction, pending, values, faults);
-        }
-        finally
-        {
-            Stats.Apply += System.Diagnostics.Stopwatch.GetTimestamp() - a0;
-        }
-    }
-
-    private void ApplyCore(SqliteTransaction transaction, Pending pending, List<object?> values, List<Exception?> faults)
     {
         if (pending.ChecksFirst)
         {
-            // A savepoint copies every page the work touches; work that checks first does not need one.
-            var (value, keep) = pending.Work(transaction);
-            if (!keep)
-            {
-                throw new InvalidOperationException("work that checks first must not change what it does not keep");
-            }
-
+            // A savepoint copies every page the work touches; work that leaves nothing behind does not need one.
+            var (value, _) = pending.Work(transaction);
             values.Add(value);
             faults.Add(null);
             return;
@@ -348,11 +316,12 @@ internal sealed class GroupCommitWriter : IDisposable
             {
                 try
                 {
-                    _wal ??= File.OpenHandle(_walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-                    var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    RandomAccess.FlushToDisk(_wal);
-                    Stats.Sync += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                    Stats.Syncs++;
+                    // No WAL yet means no commit has written anything: there is nothing to sync.
+                    if (_wal is not null || File.Exists(_walPath))
+                    {
+                        _wal ??= File.OpenHandle(_walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                        RandomAccess.FlushToDisk(_wal);
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

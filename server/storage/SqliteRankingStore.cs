@@ -48,10 +48,13 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview, IStoreHea
         RETURNING like_count
         """;
 
-    // One row per player and record, looked up before the count is raised.
-    private const string HasLikedSql = "SELECT 1 FROM likes WHERE tbl = $tbl AND key = $key AND player = $player";
+    // One row per player and record: the primary key turns a second like into no row inserted.
+    private const string LikedBySql = """
+        INSERT INTO likes (tbl, key, player) VALUES ($tbl, $key, $player)
+        ON CONFLICT (tbl, key, player) DO NOTHING
+        """;
 
-    private const string LikedBySql = "INSERT INTO likes (tbl, key, player) VALUES ($tbl, $key, $player)";
+    private const string UnlikeSql = "DELETE FROM likes WHERE tbl = $tbl AND key = $key AND player = $player";
 
     private const string ExistsSql = "SELECT 1 FROM records WHERE tbl = $tbl AND key = $key";
 
@@ -206,12 +209,12 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview, IStoreHea
     public async ValueTask<WriteOutcome> ApplyAsync(IReadOnlyList<RecordWrite> writes, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        // A lone like checks before it changes anything, so it needs no savepoint (see Increment).
+        // A lone like undoes its own change when refused, so it needs no savepoint (see Increment).
         var lone = writes is [IncrementLike];
         return await WriteAsync(_ =>
         {
             var outcome = ApplyAll(writes);
-            return (outcome, lone || outcome.Status == WriteStatus.Applied);
+            return (outcome, outcome.Status == WriteStatus.Applied);
         }, checksFirst: lone).ConfigureAwait(false);
     }
 
@@ -449,18 +452,15 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview, IStoreHea
         return command.ExecuteNonQuery() == 1 ? WriteStatus.Applied : WriteStatus.RecordExists;
     }
 
-    // Checks before it changes anything: the player's earlier like, then the count (whose update is the check
-    // that the record exists and can be raised), and only then the like row, which can no longer be refused.
+    // Undoes its own change when refused, so it needs no savepoint: the like row goes in first (the primary key
+    // turns a second like into no row), and if the count cannot be raised, that row is taken out again.
     private static WriteStatus Increment(PreparedStatements statements, IncrementLike increment, out long? count)
     {
         count = null;
         if (increment.Player is not null)
         {
-            var liked = statements.Get(HasLikedSql, "$tbl", "$key", "$player");
-            liked.Parameters[0].Value = increment.Table;
-            liked.Parameters[1].Value = increment.Key;
-            liked.Parameters[2].Value = increment.Player;
-            if (liked.ExecuteScalar() is not null)
+            var liker = Liker(statements, LikedBySql, increment);
+            if (liker.ExecuteNonQuery() != 1)
             {
                 return WriteStatus.AlreadyLiked;
             }
@@ -470,25 +470,30 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview, IStoreHea
         command.Parameters[0].Value = increment.Table;
         command.Parameters[1].Value = increment.Key;
         command.Parameters[2].Value = increment.Amount;
-        if (command.ExecuteScalar() is not long newCount)
+        if (command.ExecuteScalar() is long newCount)
         {
-            var exists = statements.Get(ExistsSql, "$tbl", "$key");
-            exists.Parameters[0].Value = increment.Table;
-            exists.Parameters[1].Value = increment.Key;
-            return exists.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
+            count = newCount;
+            return WriteStatus.Applied;
         }
 
-        count = newCount;
         if (increment.Player is not null)
         {
-            var record = statements.Get(LikedBySql, "$tbl", "$key", "$player");
-            record.Parameters[0].Value = increment.Table;
-            record.Parameters[1].Value = increment.Key;
-            record.Parameters[2].Value = increment.Player;
-            record.ExecuteNonQuery();
+            Liker(statements, UnlikeSql, increment).ExecuteNonQuery();
         }
 
-        return WriteStatus.Applied;
+        var exists = statements.Get(ExistsSql, "$tbl", "$key");
+        exists.Parameters[0].Value = increment.Table;
+        exists.Parameters[1].Value = increment.Key;
+        return exists.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
+    }
+
+    private static SqliteCommand Liker(PreparedStatements statements, string sql, IncrementLike increment)
+    {
+        var command = statements.Get(sql, "$tbl", "$key", "$player");
+        command.Parameters[0].Value = increment.Table;
+        command.Parameters[1].Value = increment.Key;
+        command.Parameters[2].Value = increment.Player;
+        return command;
     }
 
     private SqliteConnection OpenReader()
