@@ -6,6 +6,7 @@ using Versefold.Server.Rooms;
 using Versefold.Server.Moderation;
 using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
+using Versefold.Server.Storage.Redis;
 using Versefold.Server.Tree;
 
 namespace Versefold.Server;
@@ -16,10 +17,10 @@ namespace Versefold.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly SqliteRankingStore _store;
+    private readonly IRankingStore _store;
     private int _stopped;
 
-    private ServerHost(WebApplication app, SqliteRankingStore store, Uri address)
+    private ServerHost(WebApplication app, IRankingStore store, Uri address)
     {
         _app = app;
         _store = store;
@@ -36,8 +37,13 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The duet rooms of this node.</summary>
     public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
 
-    /// <summary>The SQLite file of the ranking.</summary>
-    public string DatabasePath => _store.DatabasePath;
+    /// <summary>The connections of this node, as counted against its limits.</summary>
+    public ConnectionGate Connections => _app.Services.GetRequiredService<ConnectionGate>();
+
+    /// <summary>The SQLite file of the ranking; there is none when the ranking is kept in Redis.</summary>
+    public string DatabasePath => _store is SqliteRankingStore sqlite
+        ? sqlite.DatabasePath
+        : throw new InvalidOperationException("the ranking is kept in Redis, not in a file");
 
     /// <summary>Opens the store and starts listening.</summary>
     public static Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
@@ -62,21 +68,31 @@ public sealed class ServerHost : IAsyncDisposable
             throw new ArgumentException($"ReportThreshold must be at least 1, not {options.ReportThreshold}", nameof(options));
         }
 
-        var store = SqliteRankingStore.OpenInFolder(dataDirectory);
-        store.ReportThreshold = options.ReportThreshold;
+        var proxies = TrustedProxy.Parse(options.TrustedProxies);
+        var store = OpenStore(options, dataDirectory, out var where);
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, words, blockList, logging, front);
+            app = Build(options, store, proxies, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
             var host = new ServerHost(app, store, new Uri(bound));
-            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
-            store.OnOutOfService += cause => ServerLog.StoreOutOfService(logger, store.DatabasePath, cause);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
+            if (store is SqliteRankingStore sqlite)
+            {
+                sqlite.OnOutOfService += cause => ServerLog.StoreOutOfService(log, sqlite.DatabasePath, cause);
+            }
+
             // Made now, so that its timer runs before the first full disk.
             app.Services.GetRequiredService<DiskFullLog>();
-            ServerLog.Listening(logger, bound, store.DatabasePath);
+            ServerLog.Listening(log, bound, where);
+            if (store is RedisRankingStore redis && await redis.PersistenceAsync().ConfigureAwait(false) is { } persistence
+                && (persistence.AppendOnly != "yes" || persistence.AppendFsync != "always"))
+            {
+                ServerLog.RedisNotDurable(log, redis.Endpoint, persistence.AppendOnly, persistence.AppendFsync);
+            }
+
             return host;
         }
         catch
@@ -114,18 +130,38 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
+    // SQLite in the data folder unless a Redis server is named; both keep reports and the prompt's poems too.
+    private static IRankingStore OpenStore(ServerOptions options, string dataDirectory, out string where)
+    {
+        if (!string.IsNullOrWhiteSpace(options.Redis))
+        {
+            var redis = RedisRankingStore.Connect(options.Redis);
+            redis.ReportThreshold = options.ReportThreshold;
+            where = $"redis {options.Redis}";
+            return redis;
+        }
+
+        var sqlite = SqliteRankingStore.OpenInFolder(dataDirectory);
+        sqlite.ReportThreshold = options.ReportThreshold;
+        where = sqlite.DatabasePath;
+        return sqlite;
+    }
+
+    private static WebApplication Build(ServerOptions options, IRankingStore store, IReadOnlyList<System.Net.IPAddress> proxies, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var gate = ConnectionGate.For(options);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.Resolve(options);
+            KestrelLimits.Apply(kestrel.Limits);
+            // The gate counts connections, upgraded ones too, in place of Kestrel's own limit.
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.RunAsync(connection, next)));
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
@@ -141,12 +177,16 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // Each connection Kestrel turns away at the limit would be a warning line.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // It logs each refused hub call as an error with a trace; the room filter sums them instead, and logs real faults itself.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         logging?.Invoke(builder.Logging);
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(_ => gate); // made by a factory, so the container disposes it
         builder.Services.AddSingleton(services => new RefusalLog(
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
-        if (options.CacheQueries)
+        // Another node's write never reaches this node's cache, so on a shared Redis every query is read there.
+        if (options.CacheQueries && store is not RedisRankingStore)
         {
             var cache = new QueryCache(options.QueryCacheBytes);
             builder.Services.AddSingleton(cache);
@@ -157,13 +197,17 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
-        builder.Services.AddSingleton<IReportReview>(store);
-        builder.Services.AddSingleton<IStoreHealth>(store);
+        builder.Services.AddSingleton((IReportReview)store);
+        if (store is IStoreHealth health)
+        {
+            builder.Services.AddSingleton(health);
+        }
+
         builder.Services.AddSingleton(services => new DiskFullLog(
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
-        builder.Services.AddRooms(options.Rooms);
+        builder.Services.AddRooms(options.Rooms, options.RefusalLogSeconds);
         builder.Services.AddSingleton(words);
-        builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
+        builder.Services.AddSingleton(store is SqliteRankingStore sqlite ? new ThemePoemQuery(sqlite.DatabasePath) : (IPromptPoems)store);
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
@@ -175,6 +219,9 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         front?.Invoke(app);
+        app.Use(gate.TrackRequests);
+        // Ahead of everything that looks at the caller's address: the rate limits, the reports, the admin check.
+        app.UseTrustedProxy(proxies);
         app.UseErrorBoundary();
         // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();
@@ -188,7 +235,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             context.Response.ContentType = "application/json; charset=utf-8";
-            return context.Response.WriteAsync("""{"error":"no such endpoint"}""");
+            return context.Response.WriteAsync("""{"error":"no such endpoint","code":"not-found"}""");
         });
         return app;
     }

@@ -36,6 +36,12 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxConnections { get; set; }
 
+    /// <summary>
+    /// Most connections one client address may hold at once; 0 means a quarter of <see cref="MaxConnections"/>,
+    /// at most 256. Past it that address's new connections are closed at once; other addresses are still served.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; }
+
     /// <summary>Seconds over which the refusals of one address are counted into one log line.</summary>
     public int RefusalLogSeconds { get; set; } = 10;
 
@@ -52,6 +58,18 @@ public sealed class ServerOptions
 
     /// <summary>The words no post or name may hold; null means the list shipped beside the server.</summary>
     public string? BlockListFile { get; set; }
+
+    /// <summary>
+    /// The Redis server ("host:port") that keeps the ranking for every node that names it; null keeps it in the
+    /// SQLite file of <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>
+    /// Addresses of the reverse proxies in front ("127.0.0.1;::1"): from them alone the client's address is taken from
+    /// X-Forwarded-For. Empty: the header is ignored and the connection's address counts.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
 
     /// <summary>Distinct players whose reports hide a poem from the ranking until an operator restores it.</summary>
     public int ReportThreshold { get; set; } = 3;

@@ -31,6 +31,14 @@ public sealed class MatchingWindow : Component
     public const string WaitSecond = "真ん中の七文字\nを相手が入力しています";
     public const string WriteLast = "最後の五文字\nを入力してください\n↓をタップで入力";
     public const string WaitLast = "最後の五文字\nを相手が入力しています";
+    /// <summary>The writing texts in a desktop's words (a touch screen keeps the ones above, "↓をタップで入力").</summary>
+    public const string WriteFirstDesktop = "最初の五文字\nを入力してください\n↓に書いて Enter で送る";
+    public const string WriteSecondDesktop = "真ん中の七文字\nを入力してください\n↓に書いて Enter で送る";
+    public const string WriteLastDesktop = "最後の五文字\nを入力してください\n↓に書いて Enter で送る";
+
+    /// <summary>Asked before a matched duet is left; the partner is told at once.</summary>
+    public const string LeaveQuestion = "いまやめると\nふたりの句は残りません\nやめますか";
+
     public const string FirstLineFormat = "「{0}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
     public const string TwoLinesFormat = "「{0}\n\u3000{1}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
 
@@ -52,44 +60,65 @@ public sealed class MatchingWindow : Component
     internal Label? _rankingNotice;
     internal LyricSync? _lyricSync;
     internal MoraCountLabel? _count;
+    internal WindowBase? _leaveWindow;
+    internal Button? _leaveButton;
 
-    private bool _canSend;
+    private static readonly Dictionary<string, string> DesktopWords = new()
+    {
+        [WriteFirst] = WriteFirstDesktop,
+        [WriteSecond] = WriteSecondDesktop,
+        [WriteLast] = WriteLastDesktop,
+    };
+
+    private readonly List<Sequence> _sequences = new();
+    private bool _partnerGone;
+    private int _sentFrame = -1;
+
+    // Open from the moment this device's turn is shown until its line is sent.
+    private bool _turnOpen;
     private MatchingUIState _state = MatchingUIState.Matching;
 
     /// <summary>The current state; set at once by <see cref="ChangeState"/>, before its faded step runs.</summary>
     public MatchingUIState State => _state;
 
-    /// <summary>Whether the send button may send now.</summary>
-    public bool CanSend => _canSend;
+    /// <summary>Whether the send button may send now: this device's turn is shown and its line not yet sent.</summary>
+    public bool CanSend => _turnOpen && !_partnerGone && MatchingSteps.Of(_state).IsWrittenBy(IsMaster);
+
+    /// <summary>True once the partner-left dialog is up: nothing behind it changes any more.</summary>
+    public bool IsHeld => _partnerGone;
 
     /// <summary>Moves the window to <paramref name="state"/>: a fade out, the state's step, a fade in.</summary>
     public void ChangeState(MatchingUIState state)
     {
+        if (_partnerGone)
+        {
+            return;
+        }
+
+        // Changes may overlap (a turn that comes while the last step still fades): each runs its own step.
         var sequence = Tweens.Sequence();
+        _sequences.RemoveAll(s => !s.IsActive);
+        _sequences.Add(sequence);
         if (_canvasGroup.IsAlive())
         {
             sequence.Append(_canvasGroup!.FadeTo(0, FadeSeconds));
         }
 
         _state = state;
-        switch (state)
+        _turnOpen = false;
+        if (state == MatchingUIState.Complete)
         {
-            case MatchingUIState.Matched:
-            case MatchingUIState.RoleDescription:
-            case MatchingUIState.InputFirst:
-            case MatchingUIState.InputSecond:
-            case MatchingUIState.InputLast:
-                sequence.AppendCallback(() =>
+            Complete();
+        }
+        else
+        {
+            sequence.AppendCallback(() =>
+            {
+                if (this.IsAlive() && !_partnerGone)
                 {
-                    if (this.IsAlive())
-                    {
-                        ApplyStep(state);
-                    }
-                });
-                break;
-            case MatchingUIState.Complete:
-                Complete();
-                break;
+                    ApplyStep(state);
+                }
+            });
         }
 
         if (_canvasGroup.IsAlive())
@@ -101,22 +130,14 @@ public sealed class MatchingWindow : Component
     /// <summary>A finished turn, this device's own or the partner's: stores the line and moves on.</summary>
     public void GotoNextState(int state, string lyric)
     {
-        var words = LyricWordStorage.I;
-        switch ((MatchingUIState)state)
+        var step = MatchingSteps.Of((MatchingUIState)state);
+        if (step.Keep is null || step.Next is not { } next)
         {
-            case MatchingUIState.InputFirst:
-                words.First5Lyric = lyric;
-                ChangeState(MatchingUIState.InputSecond);
-                break;
-            case MatchingUIState.InputSecond:
-                words.Middle7Lyric = lyric;
-                ChangeState(MatchingUIState.InputLast);
-                break;
-            case MatchingUIState.InputLast:
-                words.Last5Lyric = lyric;
-                ChangeState(MatchingUIState.Complete);
-                break;
+            return;
         }
+
+        step.Keep(LyricWordStorage.I, lyric);
+        ChangeState(next);
     }
 
     protected override void Awake()
@@ -139,102 +160,104 @@ public sealed class MatchingWindow : Component
             _lyricSync.OnOtherPlayerDisconnected = OnPartnerLeft;
         }
 
-        _returnButton?.OnClick.AddListener(() => MultiLyricManager.I.ReturnToOutgame());
+        _returnButton?.OnClick.AddListener(OnBack);
+        _leaveButton?.OnClick.AddListener(Leave);
+        _input?.OnSubmit.AddListener(_ => OnSend());
+    }
+
+    protected override void Update()
+    {
+        // Ctrl+Enter sends from anywhere on the window; inside the field its own Enter does it.
+        var input = SceneObject.Engine.Input;
+        if (input.Control && input.WasKeyPressed(Platform.Core.Input.KeyCode.Enter)
+            && EventSystem.For(SceneObject.Engine)?.FocusedField == null
+            && !(_leaveWindow?.IsOpen ?? false) && !GlobalDialog.I.IsShown)
+        {
+            OnSend();
+        }
     }
 
     private bool IsMaster => _lyricSync?.IsMasterClient ?? false;
 
     private void ApplyStep(MatchingUIState state)
     {
-        var master = IsMaster;
-        var words = LyricWordStorage.I;
-        switch (state)
+        if (state == MatchingUIState.Matched)
         {
-            case MatchingUIState.Matched:
-                _lyricSync?.UpdatePartnerName();
-                Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
-                _rotator?.Stop();
-                _rotator.SetActive(false);
-                AdBannerHolder.I.AllHide();
-                _rankingNotice.SetActive(false);
-                _returnButton.SetActive(false);
-                break;
-            case MatchingUIState.RoleDescription:
-                Describe(master ? MasterRole : PartnerRole);
-                break;
-            case MatchingUIState.InputFirst:
-                Aim(5);
-                Describe(master ? WriteFirst : WaitFirst);
-                _canSend = master;
-                _input.SetActive(master);
-                _sendButton.SetActive(master);
-                _contentText.SetActive(true);
-                if (!master)
-                {
-                    Spin();
-                }
-
-                break;
-            case MatchingUIState.InputSecond:
-                Aim(7);
-                Describe(master ? WaitSecond : WriteSecond);
-                _canSend = !master;
-                ClearInput();
-                _input.SetActive(!master);
-                _sendButton.SetActive(!master);
-                MoveDown();
-                Content(string.Format(CultureInfo.InvariantCulture, FirstLineFormat, words.First5Lyric));
-                if (master)
-                {
-                    Spin();
-                }
-                else
-                {
-                    _rotator?.Stop();
-                }
-
-                break;
-            case MatchingUIState.InputLast:
-                Aim(5);
-                Describe(master ? WriteLast : WaitLast);
-                _canSend = master;
-                if (master)
-                {
-                    ClearInput();
-                }
-
-                _input.SetActive(master);
-                _sendButton.SetActive(master);
-                MoveDown();
-                Content(string.Format(CultureInfo.InvariantCulture, TwoLinesFormat, words.First5Lyric, words.Middle7Lyric));
-                if (master)
-                {
-                    _rotator?.Stop();
-                }
-                else
-                {
-                    Spin();
-                }
-
-                break;
+            EndSearch();
+            return;
         }
+
+        var step = MatchingSteps.Of(state);
+        var master = IsMaster;
+        if (step.TextFor(master) is { } text)
+        {
+            Describe(InDevicesWords(text));
+        }
+
+        if (!step.IsTurn)
+        {
+            return;
+        }
+
+        var writes = step.IsWrittenBy(master);
+        Aim(step.Morae ?? 0);
+        if (step.MovesDown)
+        {
+            ClearInput();
+            MoveDown();
+        }
+
+        if (step.ContentFormat is { } format)
+        {
+            var words = LyricWordStorage.I;
+            Content(string.Format(CultureInfo.InvariantCulture, format, words.First5Lyric, words.Middle7Lyric));
+        }
+
+        _input.SetActive(writes);
+        _sendButton.SetActive(writes);
+        _contentText.SetActive(true);
+        if (writes)
+        {
+            _rotator?.Stop();
+        }
+        else
+        {
+            Spin();
+        }
+
+        _turnOpen = writes;
+    }
+
+    private void EndSearch()
+    {
+        _lyricSync?.UpdatePartnerName();
+        Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
+        _rotator?.Stop();
+        _rotator.SetActive(false);
+        AdBannerHolder.I.AllHide();
+        _rankingNotice.SetActive(false);
     }
 
     private void Complete()
     {
         SceneObject.SetActive(false);
         _resultView.SetActive(true);
-        _resultView?.Apply(_lyricSync?.PartnerName ?? string.Empty);
+        _resultView?.Apply(_lyricSync?.PartnerName ?? string.Empty, partnerWroteFirst: !IsMaster);
         _resultView?.Play();
         MultiLyricManager.I.Save(IsMaster);
     }
 
     private void OnSend()
     {
-        if (!_canSend)
+        // A send outside this device's turn is refused and changes nothing; Enter in the field and Ctrl+Enter
+        // may both arrive in one frame: one send.
+        var frame = SceneObject.Engine.Time.FrameCount;
+        if (!CanSend || frame == _sentFrame)
         {
             return;
         }
+
+        _sentFrame = frame;
 
         var text = _input?.Text;
         // A line of only spaces is as empty as no line.
@@ -244,30 +267,62 @@ public sealed class MatchingWindow : Component
             return;
         }
 
-        _canSend = false;
-        var master = IsMaster;
-        var allowed = _state switch
-        {
-            MatchingUIState.InputFirst or MatchingUIState.InputLast => master,
-            MatchingUIState.InputSecond => !master,
-            _ => false,
-        };
-        if (!allowed)
-        {
-            return;
-        }
-
+        _turnOpen = false;
         _lyricSync?.CallNextStateRpc(_state, text!);
     }
 
     private void OnPartnerLeft()
     {
-        if (_state == MatchingUIState.Complete)
+        if (_state == MatchingUIState.Complete || _partnerGone)
         {
             return;
         }
 
+        // The screen stands still behind the dialog: no fade, no step, no turn, no question of leaving.
+        _partnerGone = true;
+        _turnOpen = false;
+        foreach (var sequence in _sequences)
+        {
+            sequence.Kill();
+        }
+
+        _sequences.Clear();
+        _leaveWindow?.Close();
         GlobalDialog.I.Show(PartnerLeftMessage, () => MultiLyricManager.I.ReturnToOutgame());
+    }
+
+    /// <summary>もどる or Esc: while a partner is looked for it leaves at once; once matched it asks first.</summary>
+    private void OnBack()
+    {
+        if (_partnerGone || (_leaveWindow?.IsOpen ?? false))
+        {
+            return;
+        }
+
+        if (_state == MatchingUIState.Matching || _state == MatchingUIState.Complete || _leaveWindow == null)
+        {
+            Leave();
+            return;
+        }
+
+        _leaveWindow.Open();
+
+        // The safe answer has the keyboard: Enter stays in the duet.
+        EventSystem.Ensure(SceneObject.Engine).SetFocus(_leaveWindow._closeButton);
+    }
+
+    /// <summary>Leaves the duet; leaving the room tells the partner at once.</summary>
+    private void Leave()
+    {
+        _leaveWindow?.Close();
+        MultiLyricManager.I.ReturnToOutgame();
+    }
+
+    /// <summary>A writing text in the words of the device: the keyboard on a desktop, a tap on a touch screen.</summary>
+    private string InDevicesWords(string text)
+    {
+        var touch = SceneObject.Engine.Input.HasTouchScreen || OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+        return !touch && DesktopWords.TryGetValue(text, out var desktop) ? desktop : text;
     }
 
     private void Describe(string text)
@@ -306,7 +361,9 @@ public sealed class MatchingWindow : Component
 
     private void MoveDown()
     {
-        foreach (var target in new Component?[] { _input, _sendButton })
+        // The count's row stands above the field and goes down with it.
+        var countRow = _count.IsAlive() ? _count!.SceneObject.Parent : null;
+        foreach (var target in new[] { _input?.SceneObject, _sendButton?.SceneObject, countRow })
         {
             if (target.IsAlive())
             {

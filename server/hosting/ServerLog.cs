@@ -32,4 +32,10 @@ internal static partial class ServerLog
 
     [LoggerMessage(EventId = 21, EventName = "DiskFull", Level = LogLevel.Error, Message = "The disk of the ranking file is full: {Count} write(s) refused (507) in the last {Seconds} s; nothing acknowledged was lost. Free space on it")]
     public static partial void DiskFull(ILogger logger, long count, int seconds);
+
+    [LoggerMessage(EventId = 30, EventName = "StoreUnavailable", Level = LogLevel.Warning, Message = "The ranking store is unavailable for {Method} {Path}: {Reason}")]
+    public static partial void StoreUnavailable(ILogger logger, string method, string path, string reason);
+
+    [LoggerMessage(EventId = 31, EventName = "RedisNotDurable", Level = LogLevel.Warning, Message = "Redis at {Endpoint} runs with appendonly {AppendOnly}, appendfsync {AppendFsync}: an acknowledged write can be lost; run it with appendonly yes, appendfsync always")]
+    public static partial void RedisNotDurable(ILogger logger, string endpoint, string appendOnly, string appendFsync);
 }

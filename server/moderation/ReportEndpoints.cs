@@ -1,7 +1,7 @@
-using System.Net;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Versefold.Server.Hosting;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -55,9 +55,12 @@ public static class ReportEndpoints
             ReviewAsync(table, key, "shown", "no hidden record", review.RestoreAsync, services, ct));
     }
 
-    /// <summary>Whether the request came over loopback; a wider listener still serves admin to local callers only.</summary>
+    /// <summary>
+    /// Whether the request came over loopback and not through a proxy (a proxy on this machine is on loopback too);
+    /// a wider listener still serves admin to local callers only.
+    /// </summary>
     internal static bool IsLoopback(HttpContext context) =>
-        context.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
+        !TrustedProxy.WasForwarded(context) && ClientAddress.IsLoopback(context.Connection.RemoteIpAddress);
 
     private static async Task<IResult> ReviewAsync(
         string table, string key, string state, string missing, Func<string, string, CancellationToken, ValueTask<bool>> change, IServiceProvider services, CancellationToken ct)
@@ -91,6 +94,7 @@ public static class ReportEndpoints
             {
                 writer.WriteStartObject();
                 writer.WriteString("error", message);
+                writer.WriteString("code", Tree.ErrorCodes.ForStatus(status));
                 writer.WriteEndObject();
             }).ExecuteAsync(httpContext);
     }

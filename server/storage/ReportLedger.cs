@@ -30,21 +30,36 @@ internal static class ReportLedger
         ) WITHOUT ROWID;
         """;
 
-    // Kept beside the ledger so that a report never counts the ones before it.
+    // Kept beside the ledger so that a report never counts the ones before it: the reports, and the distinct
+    // reporters (many ids from one address are one reporter; a report without an address stands for itself).
     private const string CountsSchema = """
         CREATE TABLE report_counts (
             tbl TEXT NOT NULL,
             key TEXT NOT NULL,
             reports INTEGER NOT NULL,
+            reporters INTEGER NOT NULL,
             PRIMARY KEY (tbl, key)
         ) WITHOUT ROWID;
-        INSERT INTO report_counts (tbl, key, reports) SELECT tbl, key, COUNT(*) FROM reports GROUP BY tbl, key;
+        CREATE TABLE report_reporters (
+            tbl TEXT NOT NULL,
+            key TEXT NOT NULL,
+            reporter TEXT NOT NULL,
+            PRIMARY KEY (tbl, key, reporter)
+        ) WITHOUT ROWID;
+        INSERT INTO report_reporters (tbl, key, reporter) SELECT DISTINCT tbl, key, COALESCE(address, player) FROM reports;
+        INSERT INTO report_counts (tbl, key, reports, reporters)
+            SELECT tbl, key, COUNT(*), COUNT(DISTINCT COALESCE(address, player)) FROM reports GROUP BY tbl, key;
+        """;
+
+    private const string NewReporterSql = """
+        INSERT INTO report_reporters (tbl, key, reporter) VALUES ($tbl, $key, $reporter)
+        ON CONFLICT (tbl, key, reporter) DO NOTHING
         """;
 
     private const string CountReportSql = """
-        INSERT INTO report_counts (tbl, key, reports) VALUES ($tbl, $key, 1)
-        ON CONFLICT (tbl, key) DO UPDATE SET reports = reports + 1
-        RETURNING reports
+        INSERT INTO report_counts (tbl, key, reports, reporters) VALUES ($tbl, $key, 1, $newReporter)
+        ON CONFLICT (tbl, key) DO UPDATE SET reports = reports + 1, reporters = reporters + $newReporter
+        RETURNING reports, reporters
         """;
 
     private const string IsReviewedSql = "SELECT 1 FROM report_reviews WHERE tbl = $tbl AND key = $key";
@@ -59,7 +74,7 @@ internal static class ReportLedger
         """;
 
     private const string ReportedBySql = """
-        INSERT INTO reports (tbl, key, player) VALUES ($tbl, $key, $player)
+        INSERT INTO reports (tbl, key, player, address) VALUES ($tbl, $key, $player, $address)
         ON CONFLICT (tbl, key, player) DO NOTHING
         """;
 
@@ -93,6 +108,15 @@ internal static class ReportLedger
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+
+        // A file from before addresses were kept gains the column of the report's address.
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('reports') WHERE name = 'address'";
+        if (command.ExecuteScalar() is 0L)
+        {
+            command.CommandText = "ALTER TABLE reports ADD COLUMN address TEXT";
+            command.ExecuteNonQuery();
+        }
+
         command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'report_counts'";
         if (command.ExecuteScalar() is null)
         {
@@ -117,6 +141,7 @@ internal static class ReportLedger
         }
 
         var reviewed = Keyed(statements, IsReviewedSql, report.Table, report.Key).ExecuteScalar() is not null;
+        var newReporter = 0L;
         if (reviewed)
         {
             var before = Keyed(statements, HasReportedSql, report.Table, report.Key, "$player");
@@ -128,16 +153,32 @@ internal static class ReportLedger
         }
         else
         {
-            var insert = Keyed(statements, ReportedBySql, report.Table, report.Key, "$player");
+            var insert = statements.Get(ReportedBySql, "$tbl", "$key", "$player", "$address");
+            insert.Parameters[0].Value = report.Table;
+            insert.Parameters[1].Value = report.Key;
             insert.Parameters[2].Value = report.Player;
+            insert.Parameters[3].Value = (object?)report.Address ?? DBNull.Value;
             if (insert.ExecuteNonQuery() != 1)
             {
                 return WriteStatus.AlreadyReported;
             }
+
+            var reporter = Keyed(statements, NewReporterSql, report.Table, report.Key, "$reporter");
+            reporter.Parameters[2].Value = report.Address ?? report.Player;
+            newReporter = reporter.ExecuteNonQuery();
         }
 
-        var count = Keyed(statements, CountReportSql, report.Table, report.Key).ExecuteScalar() as long? ?? 0;
-        if (!reviewed && count >= threshold)
+        var count = Keyed(statements, CountReportSql, report.Table, report.Key, "$newReporter");
+        count.Parameters[2].Value = newReporter;
+        long reports, reporters;
+        using (var reader = count.ExecuteReader())
+        {
+            reader.Read();
+            reports = reader.GetInt64(0);
+            reporters = reader.GetInt64(1);
+        }
+
+        if (!reviewed && reports >= threshold && reporters >= threshold)
         {
             Keyed(statements, MoveToHiddenSql, report.Table, report.Key).ExecuteNonQuery();
         }

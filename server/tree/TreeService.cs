@@ -102,13 +102,15 @@ public sealed class TreeService
         WriteAsync(rawPath, body, isUpdate: true, client, ct);
 
     /// <summary>
-    /// Whether the client may write at all now; a write refused here costs nothing but its answer.
-    /// False comes with the 429 to send.
+    /// Whether the client may write at all now, taking the write's first token before anything else is done: so
+    /// however many writes race, refused ones and accepted ones alike are held to the bucket. False comes with
+    /// the 429 to send. Every write (<see cref="SetAsync"/>, <see cref="UpdateAsync"/>, <see cref="RefuseWrite"/>)
+    /// comes after it; a write of more records pays the rest when its records are known.
     /// </summary>
     public bool MayWrite(string client, out TreeResponse refusal)
     {
         refusal = default;
-        if (_limiter is null || _limiter.HasAny(client, out var retryAfter))
+        if (_limiter is null || _limiter.TryTake(client, 1, out var retryAfter))
         {
             return true;
         }
@@ -117,12 +119,8 @@ public sealed class TreeService
         return false;
     }
 
-    /// <summary>A write refused before it reached the rules (bad method, bad body): logged, counted and charged once.</summary>
-    public TreeResponse RefuseWrite(string rawPath, string client, TreeError error)
-    {
-        _limiter?.TryTake(client, 1, out _);
-        return Refuse(rawPath, client, error);
-    }
+    /// <summary>A write refused before it reached the rules (bad method, bad body): logged and counted; its token is paid.</summary>
+    public TreeResponse RefuseWrite(string rawPath, string client, TreeError error) => Refuse(rawPath, client, error);
 
     private async ValueTask<TreeResponse> QueryAsync(RankingQuery query, CancellationToken ct)
     {
@@ -166,8 +164,9 @@ public sealed class TreeService
                 return RefuseWrite(rawPath, client, blocked);
             }
 
-            // Each record created or liked costs a token, so one large update weighs as much as its entries.
-            if (_limiter is not null && !_limiter.TryTake(client, writes.Count, out var retryAfter))
+            // Each record created or liked costs a token, so one large update weighs as much as its entries;
+            // the first was paid on the way in.
+            if (_limiter is not null && writes.Count > 1 && !_limiter.TryTake(client, writes.Count - 1, out var retryAfter))
             {
                 return RateLimited(client, retryAfter);
             }
@@ -177,7 +176,8 @@ public sealed class TreeService
                 return TreeResponse.Ok("{}");
             }
 
-            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write).ToList(), ct).ConfigureAwait(false);
+            // A report carries where it came from, so many ids from one address count as one reporter.
+            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write is ReportRecord report ? report with { Address = client } : w.Write).ToList(), ct).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.Applied)
             {
                 return Refuse(rawPath, client, Describe(outcome));
@@ -209,10 +209,10 @@ public sealed class TreeService
         var where = $"ranking/{outcome.Failed!.Table}/{outcome.Failed.Key}";
         return outcome.Status switch
         {
-            WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten"),
+            WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten", ErrorCodes.RecordExists),
             WriteStatus.RecordMissing => TreeError.NotFound($"{where}: no such record"),
-            WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already"),
-            WriteStatus.AlreadyReported => TreeError.Conflict($"{where}: this player has reported it already"),
+            WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already", ErrorCodes.AlreadyLiked),
+            WriteStatus.AlreadyReported => TreeError.Conflict($"{where}: this player has reported it already", ErrorCodes.AlreadyReported),
             _ => TreeError.Conflict($"{where}: like cannot be raised further"),
         };
     }

@@ -150,11 +150,11 @@ public sealed class RankingFileTests
     {
         using var folder = new TempFolder();
         var path = Path.Combine(folder.Path, SqliteRankingStore.FileName);
-        await using var server = await TestServerOn(folder.Path, null, threshold: 2);
+        await using var server = await TestServerOn(folder.Path, null, threshold: 1);
         using var client = new HttpClient { BaseAddress = server.Address };
         var key = TestServer.NewKey();
         (await client.PutAsync($"/db/ranking/solo/{key}.json", new StringContent(TestServer.Record()))).EnsureSuccessStatusCode();
-        var early = new[] { TestServer.NewPlayerId(), TestServer.NewPlayerId() };
+        var early = new[] { TestServer.NewPlayerId() };
         foreach (var player in early)
         {
             (await client.PutAsync($"/db/ranking/solo/{key}/report.json", new StringContent(Report(player)))).EnsureSuccessStatusCode();
@@ -173,9 +173,9 @@ public sealed class RankingFileTests
         }
 
         var entry = Assert.Single((await client.GetFromJsonAsync<JsonElement>("/admin/reports.json")).GetProperty("poems").EnumerateArray());
-        Assert.Equal(32, entry.GetProperty("reports").GetInt64());
+        Assert.Equal(31, entry.GetProperty("reports").GetInt64());
         Assert.False(entry.GetProperty("hidden").GetBoolean());
-        Assert.Equal(2L, CountRows(path, "SELECT COUNT(*) FROM reports"));
+        Assert.Equal(1L, CountRows(path, "SELECT COUNT(*) FROM reports"));
         Assert.NotEqual("null", await client.GetStringAsync($"/db/ranking/solo/{key}.json"));
     }
 
