@@ -4,16 +4,27 @@ namespace Versefold.App.Shell.Layout;
 
 /// <summary>
 /// Tells a screen whether its window is wide (wider than tall) whenever that changes, so the screen can lay
-/// itself out for the width instead of keeping the portrait column with paper around it. Told once at the start.
+/// itself out for the width instead of keeping the portrait column with paper around it.
 /// </summary>
 public sealed class WideLayout : Component
 {
     private int _width;
     private int _height;
     private bool? _told;
+    private Action<bool>? _onChanged;
 
-    /// <summary>Called with true for a wide window, false for a tall one.</summary>
-    public Action<bool>? OnChanged { get; set; }
+    /// <summary>Called with true for a wide window, false for a tall one: at once when set (so the screen's first
+    /// frame is already laid out for its window), then whenever that changes.</summary>
+    public Action<bool>? OnChanged
+    {
+        get => _onChanged;
+        set
+        {
+            _onChanged = value;
+            _told = null;
+            Check();
+        }
+    }
 
     public bool IsWide => _told ?? false;
 
@@ -41,6 +52,6 @@ public sealed class WideLayout : Component
         }
 
         _told = wide;
-        OnChanged?.Invoke(wide);
+        _onChanged?.Invoke(wide);
     }
 }

@@ -46,6 +46,7 @@ public sealed class WindowShapeCaptureTests : IDisposable
         var solo = Path.Combine(_folder, $"solo-{width}x{height}.png");
         var result = Path.Combine(_folder, $"result-{width}x{height}.png");
         RectF field = default, sheet = default;
+        var buttons = new List<RectF>();
         var state = 0;
 
         DesktopHost.Run(engine, new DesktopHostOptions
@@ -77,6 +78,8 @@ public sealed class WindowShapeCaptureTests : IDisposable
                         break;
                     case 3 when view is { } v && v._coverLast5!.AnchorMax == LyricResultView.CoverOpenAnchorMax:
                         sheet = v.SceneObject.Transform.Find("Sheet")!.SceneObject.GetComponent<Image>()!.Geometry.Bounds;
+                        buttons = v.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy)
+                            .Select(b => b.SceneObject.GetComponent<Image>()!.Geometry.Bounds).ToList();
                         engine.RequestCapture(result);
                         state = 4;
                         break;
@@ -96,7 +99,9 @@ public sealed class WindowShapeCaptureTests : IDisposable
         var inside = picture.CountDark(sheet);
         var above = picture.CountDark(new RectF(0, 0, width, sheet.Y - 1));
         var left = picture.CountDark(new RectF(0, 0, sheet.X - 1, sheet.Bottom));
-        var right = picture.CountDark(new RectF(sheet.Right + 1, 0, width - sheet.Right - 1, sheet.Bottom));
+        // A wide window puts the buttons beside the sheet: the ink there is theirs.
+        var right = picture.CountDark(new RectF(sheet.Right + 1, 0, width - sheet.Right - 1, sheet.Bottom))
+            - buttons.Where(b => b.X > sheet.Right).Sum(b => picture.CountDark(b));
         Assert.True(inside > 500, $"no poem inside the sheet {sheet}");
         Assert.True((above, left, right) == (0, 0, 0), $"ink outside the sheet {sheet}: above {above}, left {left}, right {right}");
     }
