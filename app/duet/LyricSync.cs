@@ -68,6 +68,9 @@ public sealed class LyricSync : RoomCallbacks
     /// <summary>This device's user id in the room service; empty before the lobby.</summary>
     public string LocalUserId => Client.LocalPlayer?.UserId ?? string.Empty;
 
+    /// <summary>Invoked with how many other players look for a partner now, as asked with <see cref="AskWaitingCount"/>.</summary>
+    public Action<int>? OnWaitingCountTold { get; set; }
+
     /// <summary>Invoked when the partner tells it is writing.</summary>
     public Action? OnPartnerTyping { get; set; }
 
@@ -109,6 +112,9 @@ public sealed class LyricSync : RoomCallbacks
             Engine().Log.Warning("[LyricSync]turn not sent: not in a room");
         }
     }
+
+    /// <summary>Asks the service how many other players of this version look for a partner now.</summary>
+    public void AskWaitingCount() => Client.CountWaiting();
 
     /// <summary>Tells the partner this player is writing; the caller keeps it to about once a second.</summary>
     public void SendTyping() => _roomView?.Call(TypingMethod);
@@ -191,6 +197,8 @@ public sealed class LyricSync : RoomCallbacks
     public override void OnConnectFailed(DisconnectCause cause) => OnFailedConnect.Call(cause);
 
     public override void OnTurnClock(TurnClock clock) => OnTurnClockTold.Call(clock);
+
+    public override void OnWaitingCount(int players) => OnWaitingCountTold.Call(players);
 
     public override void OnTurnExpired(TurnClock clock) => OnTurnTimeUp.Call(clock);
 

@@ -46,6 +46,10 @@ public sealed class MatchingWindow : Component
     public const string PartnerTimeUpMessage = "お相手の時間が\n切れてしまいました\n戻ります";
 
     /// <summary>The turn clock's text ("のこり 1:58"); vermilion in the last <see cref="ClockWarningSeconds"/>.</summary>
+    /// <summary>How many others look for a partner, shown while this player does; asked every <see cref="AroundAskSeconds"/>.</summary>
+    public const string AroundFormat = "いまほかに {0} 人が\nお相手をさがしています";
+    public const float AroundAskSeconds = 3;
+
     /// <summary>Shown to the waiting side while the partner writes.</summary>
     public const string PartnerTypingText = "お相手が書いています…";
 
@@ -81,6 +85,7 @@ public sealed class MatchingWindow : Component
     internal Button? _leaveButton;
     internal Label? _clock;
     internal Label? _presence;
+    internal Label? _around;
     internal DrawColor _clockInk = DrawColor.Black;
     internal DrawColor _clockWarning = DrawColor.Black;
 
@@ -102,6 +107,7 @@ public sealed class MatchingWindow : Component
     private bool _partnerTimedOut;
     private float _typingSentAt = float.NegativeInfinity;
     private float _partnerTypingUntil = float.NegativeInfinity;
+    private float _aroundAskedAt = float.NegativeInfinity;
 
     // Open from the moment this device's turn is shown until its line is sent.
     private bool _turnOpen;
@@ -193,11 +199,13 @@ public sealed class MatchingWindow : Component
             _lyricSync.OnOtherPlayerDisconnected = OnPartnerLeft;
             _lyricSync.OnTurnClockTold = OnTurnClock;
             _lyricSync.OnTurnTimeUp = OnTurnTimeUp;
+            _lyricSync.OnWaitingCountTold = OnWaitingCount;
             _lyricSync.OnPartnerTyping = () => _partnerTypingUntil = SceneObject.Engine.Time.UnscaledTime + TypingShownSeconds;
         }
 
         _input?.OnValueChanged.AddListener(_ => OnTyped());
         _presence.SetActive(false);
+        _around.SetActive(false);
 
         _clock.SetActive(false);
 
@@ -219,6 +227,7 @@ public sealed class MatchingWindow : Component
 
         ShowClock();
         ShowPresence();
+        AskWhoIsAround();
 
         // The writer's line did not come within the grace after its time: the duet ends for this side too.
         if (!float.IsNaN(_waitForLateLineUntil) && SceneObject.Engine.Time.UnscaledTime > _waitForLateLineUntil)
@@ -278,6 +287,33 @@ public sealed class MatchingWindow : Component
 
         _typingSentAt = now;
         _lyricSync?.SendTyping();
+    }
+
+    private void AskWhoIsAround()
+    {
+        var now = SceneObject.Engine.Time.UnscaledTime;
+        if (_state != MatchingUIState.Matching)
+        {
+            _around.SetActive(false);
+            return;
+        }
+
+        if (now - _aroundAskedAt >= AroundAskSeconds && _lyricSync is { IsConnected: true })
+        {
+            _aroundAskedAt = now;
+            _lyricSync.AskWaitingCount();
+        }
+    }
+
+    private void OnWaitingCount(int players)
+    {
+        if (_state != MatchingUIState.Matching || !_around.IsAlive())
+        {
+            return;
+        }
+
+        _around!.Text = string.Format(CultureInfo.InvariantCulture, AroundFormat, players);
+        _around.SetActive(players > 0);
     }
 
     private void ShowPresence()
