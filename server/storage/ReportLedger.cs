@@ -30,10 +30,8 @@ internal static class ReportLedger
         ) WITHOUT ROWID;
         """;
 
-    private const string ExistsAnywhereSql = """
-        SELECT EXISTS (SELECT 1 FROM records WHERE tbl = $tbl AND key = $key)
-            OR EXISTS (SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key)
-        """;
+    // Only a shown record takes reports: a hidden one is answered as missing, as its likes are.
+    private const string ShownSql = "SELECT EXISTS (SELECT 1 FROM records WHERE tbl = $tbl AND key = $key)";
 
     private const string ReportedBySql = """
         INSERT INTO reports (tbl, key, player, address) VALUES ($tbl, $key, $player, $address)
@@ -86,7 +84,7 @@ internal static class ReportLedger
     /// <summary>Counts one player's report and hides the record when it reaches the threshold.</summary>
     public static WriteStatus Report(SqliteTransaction transaction, ReportRecord report, int threshold)
     {
-        using var command = Command(transaction, ExistsAnywhereSql, report.Table, report.Key);
+        using var command = Command(transaction, ShownSql, report.Table, report.Key);
         if (command.ExecuteScalar() is not 1L)
         {
             return WriteStatus.RecordMissing;
