@@ -80,7 +80,7 @@ public static class DuetScene
         input.FontSize = AppLook.FieldTextSize;
         input.TextColor = AppLook.Ink;
         input.PlaceholderText = "ここに一行";
-        input.CharacterLimit = 12;
+        input.CharacterLimit = TurnCheck.MaxLineLength;
         input.LimitUnit = CharacterLimitUnit.CodePoints;
         // Above the field, not in it: the field clips what lies outside it.
         var countRow = UiFactory.Placed(windowObject, CountRowName, new Vector2(0.5f, 0), new Vector2(600, 40), new Vector2(0, InputBaseY + 78));
