@@ -62,8 +62,10 @@ public sealed class HubFuzzTests
 
                     await client.SendBytesAsync(frame, ct);
                 }
-                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or ObjectDisposedException)
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or ObjectDisposedException
+                    || (e is OperationCanceledException && !ct.IsCancellationRequested))
                 {
+                    // The hub closed the connection (a close record, a message too large, silence): the client is done.
                     break;
                 }
             }
