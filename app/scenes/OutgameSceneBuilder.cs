@@ -74,6 +74,7 @@ public static class OutgameSceneBuilder
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
+        var friend = Duet.FriendTitleButton.Build(screen, group);
 
         var window = SettingWindowBuilder.Build();
 
@@ -84,7 +85,7 @@ public static class OutgameSceneBuilder
         controller._settingButton = settingButton;
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
-        controller._buttons = [.. buttons, theme];
+        controller._buttons = [.. buttons, theme, friend];
         controller._cards = cards;
         controller._portraitX = ModeX;
         controller._wideX = WideModeX;
