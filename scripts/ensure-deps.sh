@@ -48,4 +48,5 @@ versefold_test_packages=(
   xvfb xdotool   # typing into a real window
   x11-utils      # xprop: the window's title properties
   sox            # measures what the real audio path wrote into a WAVE file
+  faketime       # runs a server process on a clock the test sets (the daily round)
 )

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
 using Versefold.Server.Hosting;
 using Versefold.Server.Rooms;
+using Versefold.Server.Rounds;
 using Versefold.Server.Moderation;
 using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
@@ -17,12 +18,14 @@ public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly SqliteRankingStore _store;
+    private readonly RoundStore _rounds;
     private int _stopped;
 
-    private ServerHost(WebApplication app, SqliteRankingStore store, Uri address)
+    private ServerHost(WebApplication app, SqliteRankingStore store, RoundStore rounds, Uri address)
     {
         _app = app;
         _store = store;
+        _rounds = rounds;
         Store = app.Services.GetRequiredService<IRankingStore>();
         Address = address;
     }
@@ -62,16 +65,19 @@ public sealed class ServerHost : IAsyncDisposable
             throw new ArgumentException($"ReportThreshold must be at least 1, not {options.ReportThreshold}", nameof(options));
         }
 
+        options.Round.Validate();
         var store = SqliteRankingStore.OpenInFolder(dataDirectory);
         store.ReportThreshold = options.ReportThreshold;
+        RoundStore? rounds = null;
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, words, blockList, logging, front);
+            rounds = new RoundStore(store.DatabasePath);
+            app = Build(options, store, rounds, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
-            var host = new ServerHost(app, store, new Uri(bound));
+            var host = new ServerHost(app, store, rounds, new Uri(bound));
             ServerLog.Listening(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), bound, store.DatabasePath);
             return host;
         }
@@ -82,6 +88,7 @@ public sealed class ServerHost : IAsyncDisposable
                 await app.DisposeAsync().ConfigureAwait(false);
             }
 
+            rounds?.Dispose();
             store.Dispose();
             throw;
         }
@@ -103,6 +110,7 @@ public sealed class ServerHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _rounds.Dispose();
             _store.Dispose();
         }
     }
@@ -110,7 +118,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
+    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, RoundStore rounds, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -158,6 +166,14 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
+        builder.Services.AddSingleton(services => new RoundService(
+            rounds,
+            new RoundSchedule(options.Round),
+            words,
+            blockList,
+            services.GetRequiredService<TimeProvider>(),
+            WriteRateLimit.For(options),
+            options.ReportThreshold));
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
@@ -175,6 +191,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapHealth();
         app.MapRooms();
         app.MapPrompts();
+        app.MapRounds();
         app.MapReportReview();
         // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
         app.MapFallback("{**path}", static context =>
