@@ -53,14 +53,15 @@ public sealed class MatchingWindow : Component
     internal LyricSync? _lyricSync;
     internal MoraCountLabel? _count;
 
-    private bool _canSend;
+    // Open from the moment this device's turn is shown until its line is sent.
+    private bool _turnOpen;
     private MatchingUIState _state = MatchingUIState.Matching;
 
     /// <summary>The current state; set at once by <see cref="ChangeState"/>, before its faded step runs.</summary>
     public MatchingUIState State => _state;
 
-    /// <summary>Whether the send button may send now.</summary>
-    public bool CanSend => _canSend;
+    /// <summary>Whether the send button may send now: this device's turn is shown and its line not yet sent.</summary>
+    public bool CanSend => _turnOpen && MatchingSteps.Of(_state).IsWrittenBy(IsMaster);
 
     /// <summary>Moves the window to <paramref name="state"/>: a fade out, the state's step, a fade in.</summary>
     public void ChangeState(MatchingUIState state)
@@ -72,24 +73,20 @@ public sealed class MatchingWindow : Component
         }
 
         _state = state;
-        switch (state)
+        _turnOpen = false;
+        if (state == MatchingUIState.Complete)
         {
-            case MatchingUIState.Matched:
-            case MatchingUIState.RoleDescription:
-            case MatchingUIState.InputFirst:
-            case MatchingUIState.InputSecond:
-            case MatchingUIState.InputLast:
-                sequence.AppendCallback(() =>
+            Complete();
+        }
+        else
+        {
+            sequence.AppendCallback(() =>
+            {
+                if (this.IsAlive())
                 {
-                    if (this.IsAlive())
-                    {
-                        ApplyStep(state);
-                    }
-                });
-                break;
-            case MatchingUIState.Complete:
-                Complete();
-                break;
+                    ApplyStep(state);
+                }
+            });
         }
 
         if (_canvasGroup.IsAlive())
@@ -101,22 +98,14 @@ public sealed class MatchingWindow : Component
     /// <summary>A finished turn, this device's own or the partner's: stores the line and moves on.</summary>
     public void GotoNextState(int state, string lyric)
     {
-        var words = LyricWordStorage.I;
-        switch ((MatchingUIState)state)
+        var step = MatchingSteps.Of((MatchingUIState)state);
+        if (step.Keep is null || step.Next is not { } next)
         {
-            case MatchingUIState.InputFirst:
-                words.First5Lyric = lyric;
-                ChangeState(MatchingUIState.InputSecond);
-                break;
-            case MatchingUIState.InputSecond:
-                words.Middle7Lyric = lyric;
-                ChangeState(MatchingUIState.InputLast);
-                break;
-            case MatchingUIState.InputLast:
-                words.Last5Lyric = lyric;
-                ChangeState(MatchingUIState.Complete);
-                break;
+            return;
         }
+
+        step.Keep(LyricWordStorage.I, lyric);
+        ChangeState(next);
     }
 
     protected override void Awake()
@@ -146,78 +135,62 @@ public sealed class MatchingWindow : Component
 
     private void ApplyStep(MatchingUIState state)
     {
-        var master = IsMaster;
-        var words = LyricWordStorage.I;
-        switch (state)
+        if (state == MatchingUIState.Matched)
         {
-            case MatchingUIState.Matched:
-                _lyricSync?.UpdatePartnerName();
-                Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
-                _rotator?.Stop();
-                _rotator.SetActive(false);
-                AdBannerHolder.I.AllHide();
-                _rankingNotice.SetActive(false);
-                _returnButton.SetActive(false);
-                break;
-            case MatchingUIState.RoleDescription:
-                Describe(master ? MasterRole : PartnerRole);
-                break;
-            case MatchingUIState.InputFirst:
-                Aim(5);
-                Describe(master ? WriteFirst : WaitFirst);
-                _canSend = master;
-                _input.SetActive(master);
-                _sendButton.SetActive(master);
-                _contentText.SetActive(true);
-                if (!master)
-                {
-                    Spin();
-                }
-
-                break;
-            case MatchingUIState.InputSecond:
-                Aim(7);
-                Describe(master ? WaitSecond : WriteSecond);
-                _canSend = !master;
-                ClearInput();
-                _input.SetActive(!master);
-                _sendButton.SetActive(!master);
-                MoveDown();
-                Content(string.Format(CultureInfo.InvariantCulture, FirstLineFormat, words.First5Lyric));
-                if (master)
-                {
-                    Spin();
-                }
-                else
-                {
-                    _rotator?.Stop();
-                }
-
-                break;
-            case MatchingUIState.InputLast:
-                Aim(5);
-                Describe(master ? WriteLast : WaitLast);
-                _canSend = master;
-                if (master)
-                {
-                    ClearInput();
-                }
-
-                _input.SetActive(master);
-                _sendButton.SetActive(master);
-                MoveDown();
-                Content(string.Format(CultureInfo.InvariantCulture, TwoLinesFormat, words.First5Lyric, words.Middle7Lyric));
-                if (master)
-                {
-                    _rotator?.Stop();
-                }
-                else
-                {
-                    Spin();
-                }
-
-                break;
+            EndSearch();
+            return;
         }
+
+        var step = MatchingSteps.Of(state);
+        var master = IsMaster;
+        if (step.TextFor(master) is { } text)
+        {
+            Describe(text);
+        }
+
+        if (!step.IsTurn)
+        {
+            return;
+        }
+
+        var writes = step.IsWrittenBy(master);
+        Aim(step.Morae ?? 0);
+        if (step.MovesDown)
+        {
+            ClearInput();
+            MoveDown();
+        }
+
+        if (step.ContentFormat is { } format)
+        {
+            var words = LyricWordStorage.I;
+            Content(string.Format(CultureInfo.InvariantCulture, format, words.First5Lyric, words.Middle7Lyric));
+        }
+
+        _input.SetActive(writes);
+        _sendButton.SetActive(writes);
+        _contentText.SetActive(true);
+        if (writes)
+        {
+            _rotator?.Stop();
+        }
+        else
+        {
+            Spin();
+        }
+
+        _turnOpen = writes;
+    }
+
+    private void EndSearch()
+    {
+        _lyricSync?.UpdatePartnerName();
+        Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
+        _rotator?.Stop();
+        _rotator.SetActive(false);
+        AdBannerHolder.I.AllHide();
+        _rankingNotice.SetActive(false);
+        _returnButton.SetActive(false);
     }
 
     private void Complete()
@@ -231,7 +204,8 @@ public sealed class MatchingWindow : Component
 
     private void OnSend()
     {
-        if (!_canSend)
+        // A send outside this device's turn is refused and changes nothing.
+        if (!CanSend)
         {
             return;
         }
@@ -244,19 +218,7 @@ public sealed class MatchingWindow : Component
             return;
         }
 
-        _canSend = false;
-        var master = IsMaster;
-        var allowed = _state switch
-        {
-            MatchingUIState.InputFirst or MatchingUIState.InputLast => master,
-            MatchingUIState.InputSecond => !master,
-            _ => false,
-        };
-        if (!allowed)
-        {
-            return;
-        }
-
+        _turnOpen = false;
         _lyricSync?.CallNextStateRpc(_state, text!);
     }
 

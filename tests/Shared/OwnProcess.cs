@@ -10,12 +10,13 @@ namespace Versefold.Tests.Shared;
 /// after earlier windows, software GL now and then hands back an empty or torn frame. The test
 /// method (not itself async) calls <see cref="Run"/> or <see cref="RunAsync"/> with its body; the
 /// runner's copy starts the test assembly again as a program, which runs the same method with the
-/// body executed directly.
+/// body executed directly. A theory over one string passes it with <see cref="RunWith"/>.
 /// </summary>
 internal static class OwnProcess
 {
     public const string Argument = "--run-test";
     private const string ChildVariable = "VERSEFOLD_TEST_CHILD";
+    private const string ArgumentVariable = "VERSEFOLD_TEST_ARGUMENT";
 
     private static bool IsChild => Environment.GetEnvironmentVariable(ChildVariable) == "1";
 
@@ -29,6 +30,19 @@ internal static class OwnProcess
         }
 
         RunChild(CallingTestType(), method);
+    }
+
+    /// <summary>As <see cref="Run"/>, for a theory whose one parameter is the string <paramref name="argument"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void RunWith(string argument, Action body, [CallerMemberName] string method = "")
+    {
+        if (IsChild)
+        {
+            body();
+            return;
+        }
+
+        RunChild(CallingTestType(), method, argument);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -49,9 +63,10 @@ internal static class OwnProcess
         var type = tests.GetType(typeName) ?? throw new ArgumentException("No test class " + typeName);
         var method = type.GetMethod(methodName) ?? throw new ArgumentException("No test method " + methodName);
         var instance = Activator.CreateInstance(type);
+        object?[]? arguments = method.GetParameters().Length == 1 ? [Environment.GetEnvironmentVariable(ArgumentVariable)] : null;
         try
         {
-            if (method.Invoke(instance, null) is Task running)
+            if (method.Invoke(instance, arguments) is Task running)
             {
                 running.GetAwaiter().GetResult();
             }
@@ -75,7 +90,7 @@ internal static class OwnProcess
         new StackTrace().GetFrame(2)?.GetMethod()?.DeclaringType
         ?? throw new InvalidOperationException("No calling test found.");
 
-    private static void RunChild(Type type, string method)
+    private static void RunChild(Type type, string method, string? argument = null)
     {
         var info = new ProcessStartInfo("dotnet", $"exec \"{type.Assembly.Location}\" {Argument} {type.FullName} {method}")
         {
@@ -84,6 +99,11 @@ internal static class OwnProcess
             UseShellExecute = false,
         };
         info.Environment[ChildVariable] = "1";
+        if (argument is not null)
+        {
+            info.Environment[ArgumentVariable] = argument;
+        }
+
         info.Environment.Remove("SDL_VIDEODRIVER");
         using var child = Process.Start(info) ?? throw new InvalidOperationException("The test process did not start.");
         var output = child.StandardOutput.ReadToEndAsync();
@@ -95,6 +115,6 @@ internal static class OwnProcess
         }
 
         child.WaitForExit();
-        Assert.True(child.ExitCode == 0, $"{type.Name}.{method} failed in its own process:\n{output.Result}\n{errors.Result}");
+        Assert.True(child.ExitCode == 0, $"{type.Name}.{method}({argument}) failed in its own process:\n{output.Result}\n{errors.Result}");
     }
 }

@@ -21,8 +21,8 @@ public static class ThemePromptSource
     /// <summary>The list shipped with the game, or null when its file is missing or damaged.</summary>
     public static SeasonWordList? LocalList => Shipped.Value;
 
-    /// <summary>The day in Japan now, by this machine's clock.</summary>
-    public static DateOnly Today => PromptCalendar.Today(TimeProvider.System);
+    /// <summary>The day in Japan now, by the game's clock (<see cref="TimeUtil"/>'s, which tests set).</summary>
+    public static DateOnly Today => PromptCalendar.Today(TimeUtil.Clock);
 
     /// <summary>A day's prompt from the game's own list; null only when that list cannot be read.</summary>
     public static DailyPrompt? Local(DateOnly day) => LocalList?.PromptOf(day);

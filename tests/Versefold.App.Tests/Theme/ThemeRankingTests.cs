@@ -11,35 +11,36 @@ namespace Versefold.App.Tests.Theme;
 
 public sealed class ThemeRankingTests
 {
-    private static DateOnly Today => PromptCalendar.Today(TimeProvider.System);
-
-    [Fact]
-    public async Task The_theme_tab_shows_todays_prompt_and_its_poems_ranked_and_yesterdays_on_request()
+    [Theory]
+    [MemberData(nameof(PromptDays.All), MemberType = typeof(PromptDays))]
+    public async Task The_theme_tab_shows_todays_prompt_and_its_poems_ranked_and_yesterdays_on_request(string instant)
     {
-        await using var game = await ListsHost.WithServerAsync();
-        await SeedAsync(game, Today, "一番", 7, 10);
-        await SeedAsync(game, Today, "三番", 1, 30);
-        await SeedAsync(game, Today, "二番", 3, 20);
-        await SeedAsync(game, Today.AddDays(-1), "昨日", 9, 5);
+        using var clock = PromptDays.ClockAt(instant);
+        var today = PromptCalendar.DayAt(PromptDays.Parse(instant));
+        await using var game = await ListsHost.WithServerAsync(o => o.Clock = PromptDays.Clock(instant));
+        await SeedAsync(game, today, "一番", 7, 10);
+        await SeedAsync(game, today, "三番", 1, 30);
+        await SeedAsync(game, today, "二番", 3, 20);
+        await SeedAsync(game, today.AddDays(-1), "昨日", 9, 5);
         await game.SeedAsync(LyricMode.Solo, "ひとり", "a<br>b<br>c", 99, 1);
         var scene = game.OpenRanking();
         Assert.False(game.Host.IsShown(ThemeRankingPanel.ObjectName));
 
         game.ClickAndWait("ThemeTab");
         var panel = game.Host.Engine.FindFirstObjectOfType<ThemeRankingPanel>()!;
-        game.RunPaced(() => panel.Today == Today && panel.Shown?.Date == Today); // the server's prompt has come
+        game.RunPaced(() => panel.Today == today && panel.Shown?.Date == today); // the server's prompt has come
 
         var words = SeasonWordList.Load(SeasonWordList.ShippedPath);
         Assert.Equal(LyricMode.Theme, scene.SelectedMode);
-        Assert.Equal(words.PromptOf(Today).Word.Word, game.Host.ReadLabel(ThemeRankingPanel.ObjectName + "/Word"));
+        Assert.Equal(words.PromptOf(today).Word.Word, game.Host.ReadLabel(ThemeRankingPanel.ObjectName + "/Word"));
         Assert.StartsWith("今日のお題・", game.Host.ReadLabel(ThemeRankingPanel.ObjectName + "/Lead"), StringComparison.Ordinal);
         Assert.Equal(["一番", "二番", "三番"], Authors(game));
         Assert.Equal(["一", "二", "三"], Enumerable.Range(0, 3).Select(i => game.Host.ReadLabel($"RankingLyric{i}/Card/Face/Rank")));
 
         game.ClickAndWait(ThemeRankingPanel.DayButtonName);
-        game.RunPaced(() => panel.Shown?.Date == Today.AddDays(-1));
+        game.RunPaced(() => panel.Shown?.Date == today.AddDays(-1));
         Assert.Equal(["昨日"], Authors(game));
-        Assert.Equal(words.PromptOf(Today.AddDays(-1)).Word.Word, game.Host.ReadLabel(ThemeRankingPanel.ObjectName + "/Word"));
+        Assert.Equal(words.PromptOf(today.AddDays(-1)).Word.Word, game.Host.ReadLabel(ThemeRankingPanel.ObjectName + "/Word"));
         Assert.StartsWith("昨日のお題・", game.Host.ReadLabel(ThemeRankingPanel.ObjectName + "/Lead"), StringComparison.Ordinal);
         Assert.Equal(ThemeRankingPanel.ToToday, game.Host.ReadLabel(ThemeRankingPanel.DayButtonName));
 
@@ -58,8 +59,10 @@ public sealed class ThemeRankingTests
     [Fact]
     public async Task A_like_on_a_theme_poem_counts_on_the_server()
     {
-        await using var game = await ListsHost.WithServerAsync();
-        var key = await SeedAsync(game, Today, "詠み人", 4, 10);
+        const string instant = "2026-12-23T15:00:00Z";
+        using var clock = PromptDays.ClockAt(instant);
+        await using var game = await ListsHost.WithServerAsync(o => o.Clock = PromptDays.Clock(instant));
+        var key = await SeedAsync(game, PromptCalendar.DayAt(PromptDays.Parse(instant)), "詠み人", 4, 10);
         game.OpenRanking();
         game.ClickAndWait("ThemeTab");
 

@@ -32,14 +32,16 @@ public sealed class ThemeSceneTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
-    public async Task The_days_prompt_comes_from_the_server_and_the_poem_is_kept_and_posted_with_it()
+    [Theory]
+    [MemberData(nameof(PromptDays.All), MemberType = typeof(PromptDays))]
+    public async Task The_days_prompt_comes_from_the_server_and_the_poem_is_kept_and_posted_with_it(string instant)
     {
-        // The operator's own list, so the word can only have come from the server.
+        // The operator's own list, so the word can only have come from the server; its clock is the game's.
+        using var clock = PromptDays.ClockAt(instant);
         var list = Path.Combine(_folder, "words.tsv");
         await File.WriteAllTextAsync(list, "冬\t試し雪\tためしゆき\t試しに降らせる雪\n");
-        await using var server = await RankingServer.StartAsync(o => o.PromptsFile = list);
-        var today = PromptId.Of(PromptCalendar.Today(TimeProvider.System));
+        await using var server = await RankingServer.StartAsync(o => (o.PromptsFile, o.Clock) = (list, PromptDays.Clock(instant)));
+        var today = PromptId.Of(PromptCalendar.DayAt(PromptDays.Parse(instant)));
 
         var view = OpenTheme();
 
@@ -60,25 +62,29 @@ public sealed class ThemeSceneTests : IDisposable
         Assert.Empty((await server.Database.GetReference("ranking/solo").OrderByChild("date").LimitToLast(10).GetValueAsync()).Children);
     }
 
-    [Fact]
-    public void Offline_the_same_days_word_comes_from_the_list_shipped_with_the_game()
+    [Theory]
+    [MemberData(nameof(PromptDays.All), MemberType = typeof(PromptDays))]
+    public void Offline_the_same_days_word_comes_from_the_list_shipped_with_the_game(string instant)
     {
+        using var clock = PromptDays.ClockAt(instant);
         TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
 
         var view = OpenTheme();
 
-        var shipped = SeasonWordList.Load(SeasonWordList.ShippedPath).PromptOf(PromptCalendar.Today(TimeProvider.System));
+        var shipped = SeasonWordList.Load(SeasonWordList.ShippedPath).PromptOf(PromptCalendar.DayAt(PromptDays.Parse(instant)));
         Assert.Equal(shipped, view.Current);
         Assert.Equal(shipped.Word.Word, Host.ReadLabel(ThemeScene.PromptViewName + "/Word"));
         Assert.Contains(Host.Log.Messages(LogLevel.Info), m => m.StartsWith("[Theme]no prompt from the server", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_title_offers_the_prompt_mode_with_todays_word_and_opens_it()
+    [Theory]
+    [MemberData(nameof(PromptDays.All), MemberType = typeof(PromptDays))]
+    public void The_title_offers_the_prompt_mode_with_todays_word_and_opens_it(string instant)
     {
+        using var clock = PromptDays.ClockAt(instant);
         TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
         _game.Shell.BootToTitle();
-        var word = ThemePromptSource.Local(ThemePromptSource.Today)!.Word.Word;
+        var word = SeasonWordList.Load(SeasonWordList.ShippedPath).PromptOf(PromptCalendar.DayAt(PromptDays.Parse(instant))).Word.Word;
 
         Assert.Equal($"お題で詠む　今日は「{word}」", Host.ReadLabel(ThemeTitleButton.Name));
         Host.Click(ThemeTitleButton.Name);

@@ -35,6 +35,25 @@ public sealed class PromptEndpointTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("2027-01-01T00:30:00+09:00", "2027-01-01")]
+    [InlineData("2028-02-29T12:00:00+09:00", "2028-02-29")]
+    [InlineData("2026-12-31T23:30:00+09:00", "2026-12-31")]
+    [InlineData("2026-12-31T15:00:00Z", "2027-01-01")]
+    [InlineData("2026-02-07T12:00:00+09:00", "2026-02-07")] // 梅: the shortest word
+    [InlineData("2026-03-25T12:00:00+09:00", "2026-03-25")] // 鳥雲に入る: the longest
+    public async Task Today_is_the_shipped_word_of_the_day_in_Japan(string instant, string day)
+    {
+        _clock.Now = DateTimeOffset.Parse(instant, CultureInfo.InvariantCulture);
+
+        var today = await GetAsync("/prompts/today.json");
+
+        var shipped = SeasonWordList.Load(SeasonWordList.ShippedPath).PromptOf(DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture));
+        Assert.Equal(day, today.GetProperty("id").GetString());
+        Assert.Equal(shipped.Word.Word, today.GetProperty("word").GetString());
+        Assert.Equal(shipped.Word.Reading, today.GetProperty("reading").GetString());
+    }
+
+    [Theory]
     [InlineData("/prompts/yesterday.json", "is not a day")]
     [InlineData("/prompts/2026-02-30.json", "is not a day")]
     [InlineData("/prompts/2026-1-5.json", "is not a day")]
