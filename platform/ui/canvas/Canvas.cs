@@ -13,6 +13,7 @@ namespace Versefold.Platform.UI;
 public sealed class Canvas : Component, IDrawCollector
 {
     private readonly List<CanvasEntry> _entries = new(128);
+    private readonly List<RectF> _openClips = new();
     private IFontMetrics _fonts = FallbackFontMetrics.Instance;
 
     /// <summary>Colour of the ring around a button that has the keyboard focus.</summary>
@@ -103,15 +104,24 @@ public sealed class Canvas : Component, IDrawCollector
         }
 
         Refresh(context.ScreenWidth, context.ScreenHeight, context.Fonts, force: true);
-        foreach (var e in _entries)
+        var ring = EventSystem.For(SceneObject.Engine)?.FocusRingIn(this);
+        _openClips.Clear();
+        for (var i = 0; i < _entries.Count; i++)
         {
+            var e = _entries[i];
             switch (e.Kind)
             {
                 case CanvasEntryKind.PushClip:
                     list.Add(new DrawCommand { Kind = DrawCommandKind.PushClip, Bounds = e.Clip });
+                    _openClips.Add(e.Clip);
                     break;
                 case CanvasEntryKind.PopClip:
                     list.Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
+                    if (_openClips.Count > 0)
+                    {
+                        _openClips.RemoveAt(_openClips.Count - 1);
+                    }
+
                     break;
                 default:
                     if (!e.Clipped)
@@ -121,22 +131,43 @@ public sealed class Canvas : Component, IDrawCollector
 
                     break;
             }
-        }
 
-        if (EventSystem.For(SceneObject.Engine)?.FocusRingIn(this) is { } ring)
-        {
-            DrawRing(list, ring, Math.Max(2f, 3f * ScaleFactor));
+            if (ring is { } r && r.AfterEntry == i)
+            {
+                DrawRing(list, r, Math.Max(2f, 3f * ScaleFactor), _openClips);
+            }
         }
     }
 
-    private static void DrawRing(DrawList list, RectF box, float width)
+    private static void DrawRing(DrawList list, FocusRing ring, float width, List<RectF> openClips)
     {
-        // A line's width away from the control, so its own edge and face stay as they are.
+        // A line's width away from the control, so its own edge and face stay as they are: drawn where the
+        // control is (what comes later covers it), outside the masks around it but inside the list it scrolls in.
+        for (var i = 0; i < openClips.Count; i++)
+        {
+            list.Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
+        }
+
+        var box = ring.Box;
+        if (ring.Clip is { } clip)
+        {
+            list.Add(new DrawCommand { Kind = DrawCommandKind.PushClip, Bounds = clip });
+        }
+
         var outer = new RectF(box.X - (2 * width), box.Y - (2 * width), box.Width + (4 * width), box.Height + (4 * width));
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Y, outer.Width, width), Color = FocusRingColor });
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Bottom - width, outer.Width, width), Color = FocusRingColor });
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.X, outer.Y + width, width, outer.Height - (2 * width)), Color = FocusRingColor });
         list.Add(new DrawCommand { Kind = DrawCommandKind.Rect, Bounds = new RectF(outer.Right - width, outer.Y + width, width, outer.Height - (2 * width)), Color = FocusRingColor });
+        if (ring.Clip != null)
+        {
+            list.Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
+        }
+
+        foreach (var open in openClips)
+        {
+            list.Add(new DrawCommand { Kind = DrawCommandKind.PushClip, Bounds = open });
+        }
     }
 
     /// <summary>The topmost raycast target under <paramref name="windowPoint"/> (pixels, y downward), or null.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Versefold.Platform.Core;
+using Versefold.Platform.Core.Input;
+using Versefold.Platform.Core.Rendering;
 
 namespace Versefold.Platform.UI;
 
@@ -9,7 +11,7 @@ namespace Versefold.Platform.UI;
 /// is how far it has moved up (vertical) or left (horizontal), in layout units. With
 /// <see cref="Elastic"/> a drag may pull past the ends and springs back on release.
 /// </summary>
-public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IMoveHandler
 {
     private Vector2 _dragStartOffset;
     private Vector2 _dragStartPointer;
@@ -96,6 +98,88 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         _velocity = Vector2.Zero;
         ScrollOffset = Vector2.Clamp(offset, Vector2.Zero, MaxOffset);
         NotifyIfMoved();
+    }
+
+    /// <summary>Scrolls as little as brings <paramref name="windowBox"/> (window pixels, y downward) whole into the viewport, its top first when it is taller.</summary>
+    public void ScrollIntoView(RectF windowBox)
+    {
+        if (SceneObject.GetComponent<Graphic>() is not { WasLaidOut: true } viewport)
+        {
+            return;
+        }
+
+        var view = viewport.Geometry.AxisAlignedBounds();
+        var ppu = PixelsPerUnit();
+        var offset = ScrollOffset;
+        if (Vertical)
+        {
+            if (windowBox.Bottom > view.Bottom)
+            {
+                offset.Y += (windowBox.Bottom - view.Bottom) / ppu;
+            }
+
+            var top = windowBox.Y - ((offset.Y - ScrollOffset.Y) * ppu);
+            if (top < view.Y)
+            {
+                offset.Y -= (view.Y - top) / ppu;
+            }
+        }
+        else if (Horizontal)
+        {
+            if (windowBox.Right > view.Right)
+            {
+                offset.X += (windowBox.Right - view.Right) / ppu;
+            }
+
+            var left = windowBox.X - ((offset.X - ScrollOffset.X) * ppu);
+            if (left < view.X)
+            {
+                offset.X -= (view.X - left) / ppu;
+            }
+        }
+
+        SetOffset(offset);
+    }
+
+    /// <summary>The arrows scroll a wheel step, PageUp and PageDown a viewport less a step, Home and End to the ends.</summary>
+    public bool OnMove(KeyCode key)
+    {
+        if (Content == null)
+        {
+            return false;
+        }
+
+        var page = Math.Max(WheelStep, (Vertical ? ViewportSize.Y : ViewportSize.X) - WheelStep);
+        var delta = key switch
+        {
+            KeyCode.Up when Vertical => -WheelStep,
+            KeyCode.Down when Vertical => WheelStep,
+            KeyCode.Left when !Vertical && Horizontal => -WheelStep,
+            KeyCode.Right when !Vertical && Horizontal => WheelStep,
+            KeyCode.PageUp => -page,
+            KeyCode.PageDown => page,
+            KeyCode.Home => float.NegativeInfinity,
+            KeyCode.End => float.PositiveInfinity,
+            _ => 0f,
+        };
+        if (delta == 0)
+        {
+            return false;
+        }
+
+        var offset = ScrollOffset;
+        var max = MaxOffset;
+        if (Vertical)
+        {
+            offset.Y = Math.Clamp(offset.Y + delta, 0, max.Y);
+        }
+        else
+        {
+            offset.X = Math.Clamp(offset.X + delta, 0, max.X);
+        }
+
+        SetOffset(offset);
+        return true;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
