@@ -7,6 +7,7 @@ using Versefold.Server.Rounds;
 using Versefold.Server.Moderation;
 using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
+using Versefold.Server.Storage.Redis;
 using Versefold.Server.Tree;
 
 namespace Versefold.Server;
@@ -17,11 +18,11 @@ namespace Versefold.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly SqliteRankingStore _store;
+    private readonly IRankingStore _store;
     private readonly RoundStore _rounds;
     private int _stopped;
 
-    private ServerHost(WebApplication app, SqliteRankingStore store, RoundStore rounds, Uri address)
+    private ServerHost(WebApplication app, IRankingStore store, RoundStore rounds, Uri address)
     {
         _app = app;
         _store = store;
@@ -39,8 +40,10 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The duet rooms of this node.</summary>
     public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
 
-    /// <summary>The SQLite file of the ranking.</summary>
-    public string DatabasePath => _store.DatabasePath;
+    /// <summary>The SQLite file of the ranking; there is none when the ranking is kept in Redis.</summary>
+    public string DatabasePath => _store is SqliteRankingStore sqlite
+        ? sqlite.DatabasePath
+        : throw new InvalidOperationException("the ranking is kept in Redis, not in a file");
 
     /// <summary>Opens the store and starts listening.</summary>
     public static Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
@@ -66,19 +69,26 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         options.Round.Validate();
-        var store = SqliteRankingStore.OpenInFolder(dataDirectory);
-        store.ReportThreshold = options.ReportThreshold;
+        var store = OpenStore(options, dataDirectory, out var where);
         RoundStore? rounds = null;
         WebApplication? app = null;
         try
         {
-            rounds = new RoundStore(store.DatabasePath);
+            // The rounds live in the SQLite file of the data folder: the ranking's own, unless the ranking is in Redis.
+            rounds = new RoundStore(Path.Combine(dataDirectory, SqliteRankingStore.FileName));
             app = Build(options, store, rounds, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
             var host = new ServerHost(app, store, rounds, new Uri(bound));
-            ServerLog.Listening(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), bound, store.DatabasePath);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
+            ServerLog.Listening(log, bound, where);
+            if (store is RedisRankingStore redis && await redis.PersistenceAsync().ConfigureAwait(false) is { } persistence
+                && (persistence.AppendOnly != "yes" || persistence.AppendFsync != "always"))
+            {
+                ServerLog.RedisNotDurable(log, redis.Endpoint, persistence.AppendOnly, persistence.AppendFsync);
+            }
+
             return host;
         }
         catch
@@ -118,7 +128,24 @@ public sealed class ServerHost : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(ServerOptions options, SqliteRankingStore store, RoundStore rounds, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
+    // SQLite in the data folder unless a Redis server is named; both keep reports and the prompt's poems too.
+    private static IRankingStore OpenStore(ServerOptions options, string dataDirectory, out string where)
+    {
+        if (!string.IsNullOrWhiteSpace(options.Redis))
+        {
+            var redis = RedisRankingStore.Connect(options.Redis);
+            redis.ReportThreshold = options.ReportThreshold;
+            where = $"redis {options.Redis}";
+            return redis;
+        }
+
+        var sqlite = SqliteRankingStore.OpenInFolder(dataDirectory);
+        sqlite.ReportThreshold = options.ReportThreshold;
+        where = sqlite.DatabasePath;
+        return sqlite;
+    }
+
+    private static WebApplication Build(ServerOptions options, IRankingStore store, RoundStore rounds, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -150,7 +177,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(services => new RefusalLog(
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
-        if (options.CacheQueries)
+        // Another node's write never reaches this node's cache, so on a shared Redis every query is read there.
+        if (options.CacheQueries && store is not RedisRankingStore)
         {
             var cache = new QueryCache(options.QueryCacheBytes);
             builder.Services.AddSingleton(cache);
@@ -161,10 +189,10 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IRankingStore>(store);
         }
 
-        builder.Services.AddSingleton<IReportReview>(store);
+        builder.Services.AddSingleton((IReportReview)store);
         builder.Services.AddRooms(options.Rooms);
         builder.Services.AddSingleton(words);
-        builder.Services.AddSingleton(new ThemePoemQuery(store.DatabasePath));
+        builder.Services.AddSingleton(store is SqliteRankingStore sqlite ? new ThemePoemQuery(sqlite.DatabasePath) : (IPromptPoems)store);
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(services => new RoundService(
             rounds,

@@ -53,6 +53,12 @@ public sealed class ServerOptions
     /// <summary>The words no post or name may hold; null means the list shipped beside the server.</summary>
     public string? BlockListFile { get; set; }
 
+    /// <summary>
+    /// The Redis server ("host:port") that keeps the ranking for every node that names it; null keeps it in the
+    /// SQLite file of <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? Redis { get; set; }
+
     /// <summary>Distinct players whose reports hide a poem from the ranking until an operator restores it.</summary>
     public int ReportThreshold { get; set; } = 3;
 

@@ -4,6 +4,7 @@ namespace Versefold.Server.Hosting;
 internal static class ErrorBoundary
 {
     private static readonly byte[] Body = """{"error":"the server failed to handle the request"}"""u8.ToArray();
+    private static readonly byte[] UnavailableBody = """{"error":"the ranking store is unavailable; try again shortly"}"""u8.ToArray();
     private static readonly byte[] BadRequestBody = """{"error":"the request could not be read"}"""u8.ToArray();
 
     public static IApplicationBuilder UseErrorBoundary(this IApplicationBuilder app) => app.Use(next => context =>
@@ -36,6 +37,17 @@ internal static class ErrorBoundary
             context.Response.Headers.Connection = "close";
             context.Response.ContentType = "application/json; charset=utf-8";
             await context.Response.Body.WriteAsync(BadRequestBody).ConfigureAwait(false);
+        }
+        catch (Storage.StoreUnavailableException e) when (!context.Response.HasStarted)
+        {
+            // Not this request's fault nor a bug here: the client may try again shortly.
+            var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
+            ServerLog.StoreUnavailable(logger, LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value), e.InnerException?.Message ?? e.Message);
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "2";
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.Body.WriteAsync(UnavailableBody).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
         {

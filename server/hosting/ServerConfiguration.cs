@@ -16,6 +16,7 @@ public static class ServerConfiguration
         ["--log-level"] = "Server:MinimumLogLevel",
         ["--prompts"] = "Server:PromptsFile",
         ["--block-list"] = "Server:BlockListFile",
+        ["--redis"] = "Server:Redis",
     };
 
     /// <summary>The options for a command line.</summary>
@@ -26,6 +27,12 @@ public static class ServerConfiguration
         if (!string.IsNullOrEmpty(dataFromEnvironment))
         {
             defaults["Server:DataDirectory"] = dataFromEnvironment;
+        }
+
+        var redisFromEnvironment = Environment.GetEnvironmentVariable("VERSEFOLD_REDIS");
+        if (!string.IsNullOrEmpty(redisFromEnvironment))
+        {
+            defaults["Server:Redis"] = redisFromEnvironment;
         }
 
         var configuration = new ConfigurationBuilder()

@@ -26,4 +26,10 @@ internal static partial class ServerLog
 
     [LoggerMessage(EventId = 6, EventName = "Failed", Level = LogLevel.Error, Message = "Failed to handle {Method} {Path}")]
     public static partial void Failed(ILogger logger, string method, string path, Exception exception);
+
+    [LoggerMessage(EventId = 30, EventName = "StoreUnavailable", Level = LogLevel.Warning, Message = "The ranking store is unavailable for {Method} {Path}: {Reason}")]
+    public static partial void StoreUnavailable(ILogger logger, string method, string path, string reason);
+
+    [LoggerMessage(EventId = 31, EventName = "RedisNotDurable", Level = LogLevel.Warning, Message = "Redis at {Endpoint} runs with appendonly {AppendOnly}, appendfsync {AppendFsync}: an acknowledged write can be lost; run it with appendonly yes, appendfsync always")]
+    public static partial void RedisNotDurable(ILogger logger, string endpoint, string appendOnly, string appendFsync);
 }

@@ -32,7 +32,7 @@ public static class PromptEndpoints
             return WriteAsync(context, StatusCodes.Status200OK, writer => WritePrompt(writer, words.PromptOf(date)));
         });
 
-        app.MapGet("/prompts/{day}/poems.json", static (HttpContext context, string day, SeasonWordList words, TimeProvider clock, ThemePoemQuery poems) =>
+        app.MapGet("/prompts/{day}/poems.json", static (HttpContext context, string day, SeasonWordList words, TimeProvider clock, IPromptPoems poems) =>
         {
             if (!TryDay(day, clock, out var date))
             {
@@ -44,13 +44,20 @@ public static class PromptEndpoints
                 return Refuse(context, StatusCodes.Status400BadRequest, problem);
             }
 
-            var records = poems.Top(PromptId.Of(date), order, limit);
+            return WritePoemsAsync(context, poems, PromptId.Of(date), order, limit);
+        });
+    }
+
+    private static async Task WritePoemsAsync(HttpContext context, IPromptPoems poems, string promptId, RankingOrder order, int limit)
+    {
+            var records = await poems.TopAsync(promptId, order, limit, context.RequestAborted).ConfigureAwait(false);
             if (records.Count == 0)
             {
-                return WriteAsync(context, StatusCodes.Status200OK, writer => writer.WriteNullValue());
+                await WriteAsync(context, StatusCodes.Status200OK, writer => writer.WriteNullValue()).ConfigureAwait(false);
+                return;
             }
 
-            return WriteAsync(context, StatusCodes.Status200OK, writer =>
+            await WriteAsync(context, StatusCodes.Status200OK, writer =>
             {
                 writer.WriteStartObject();
                 foreach (var record in records)
@@ -60,8 +67,7 @@ public static class PromptEndpoints
                 }
 
                 writer.WriteEndObject();
-            });
-        });
+            }).ConfigureAwait(false);
     }
 
     private static bool TryDay(string day, TimeProvider clock, out DateOnly date)

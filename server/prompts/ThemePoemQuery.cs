@@ -7,7 +7,7 @@ namespace Versefold.Server.Prompts;
 /// Reads the poems of one prompt from the "theme" table of the ranking file, by likes or by date.
 /// Served from two partial indexes on the record's "prompt" child, never by a scan.
 /// </summary>
-public sealed class ThemePoemQuery
+public sealed class ThemePoemQuery : IPromptPoems
 {
     /// <summary>The ranking table of prompt poems.</summary>
     public const string Table = "theme";
@@ -56,6 +56,10 @@ public sealed class ThemePoemQuery
         records.Reverse();
         return records;
     }
+
+    /// <inheritdoc />
+    public ValueTask<IReadOnlyList<StoredRecord>> TopAsync(string promptId, RankingOrder order, int limit, CancellationToken ct = default) =>
+        ValueTask.FromResult(Top(promptId, order, limit));
 
     /// <summary>SQLite's plan for a query, to show that an index serves it.</summary>
     public IReadOnlyList<string> Explain(RankingOrder order)

@@ -36,12 +36,14 @@ internal static class ReportLedger
         """;
 
     private const string ReportedBySql = """
-        INSERT INTO reports (tbl, key, player) VALUES ($tbl, $key, $player)
+        INSERT INTO reports (tbl, key, player, address) VALUES ($tbl, $key, $player, $address)
         ON CONFLICT (tbl, key, player) DO NOTHING
         """;
 
+    // Many ids from one address are one reporter; a report without an address (older files, in-process) stands for itself.
     private const string ShouldHideSql = """
         SELECT (SELECT COUNT(*) FROM reports WHERE tbl = $tbl AND key = $key) >= $threshold
+            AND (SELECT COUNT(DISTINCT COALESCE(address, player)) FROM reports WHERE tbl = $tbl AND key = $key) >= $threshold
             AND NOT EXISTS (SELECT 1 FROM report_reviews WHERE tbl = $tbl AND key = $key)
         """;
 
@@ -69,6 +71,18 @@ internal static class ReportLedger
         ORDER BY hidden DESC, reports DESC, t.tbl, t.key
         """;
 
+    /// <summary>Gives a file from before addresses were kept the column of the report's address.</summary>
+    public static void Upgrade(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('reports') WHERE name = 'address'";
+        if (command.ExecuteScalar() is 0L)
+        {
+            command.CommandText = "ALTER TABLE reports ADD COLUMN address TEXT";
+            command.ExecuteNonQuery();
+        }
+    }
+
     /// <summary>Counts one player's report and hides the record when it reaches the threshold.</summary>
     public static WriteStatus Report(SqliteTransaction transaction, ReportRecord report, int threshold)
     {
@@ -80,12 +94,14 @@ internal static class ReportLedger
 
         command.CommandText = ReportedBySql;
         command.Parameters.AddWithValue("$player", report.Player);
+        command.Parameters.AddWithValue("$address", (object?)report.Address ?? DBNull.Value);
         if (command.ExecuteNonQuery() != 1)
         {
             return WriteStatus.AlreadyReported;
         }
 
         command.Parameters.RemoveAt("$player");
+        command.Parameters.RemoveAt("$address");
         command.CommandText = ShouldHideSql;
         command.Parameters.AddWithValue("$threshold", threshold);
         if (command.ExecuteScalar() is 1L)

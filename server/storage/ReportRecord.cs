@@ -5,4 +5,6 @@ namespace Versefold.Server.Storage;
 /// is refused and changes nothing. Reaching the store's report threshold hides the record unless an operator has
 /// restored it.
 /// </summary>
-public sealed record ReportRecord(string Table, string Key, string Player) : RecordWrite(Table, Key);
+/// <param name="Address">The client address the report came from; the threshold counts distinct addresses as well
+/// as distinct players. Null stands for an address of its own (in-process reports).</param>
+public sealed record ReportRecord(string Table, string Key, string Player, string? Address = null) : RecordWrite(Table, Key);

@@ -88,6 +88,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
         Execute(_writerConnection, Schema);
         Execute(_writerConnection, ReportLedger.Schema);
+        ReportLedger.Upgrade(_writerConnection);
         _writer = new GroupCommitWriter(_writerConnection);
     }
 

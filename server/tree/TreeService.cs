@@ -177,7 +177,8 @@ public sealed class TreeService
                 return TreeResponse.Ok("{}");
             }
 
-            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write).ToList(), ct).ConfigureAwait(false);
+            // A report carries where it came from, so many ids from one address count as one reporter.
+            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write is ReportRecord report ? report with { Address = client } : w.Write).ToList(), ct).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.Applied)
             {
                 return Refuse(rawPath, client, Describe(outcome));

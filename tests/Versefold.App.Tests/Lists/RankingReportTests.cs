@@ -93,8 +93,8 @@ public sealed class RankingReportTests
         game.Enter();
         var key = await game.SeedAsync(LyricMode.Duet, "reported", "a<br>b<br>c", 9, 100);
         await game.SeedAsync(LyricMode.Duet, "kept", "d<br>e<br>f", 1, 200);
-        await game.Server!.Database.GetReference("ranking/duet").Child(key).Child("report")
-            .SetValueAsync(Versefold.Platform.Online.ServerValue.Increment(1, "another-player-0123456789"));
+        // Another player, from an address of its own: reports from one address count as one reporter.
+        await game.Server!.Host.Store.ApplyAsync([new Versefold.Server.Storage.ReportRecord("duet", key, "another-player-0123456789", "203.0.113.5")]);
         game.OpenRanking();
         Assert.Equal("reported", game.RankingCell(0).Labels.Author!.Text);
 

@@ -26,12 +26,12 @@ public sealed class ReportTests
     [Fact]
     public async Task Distinct_players_reaching_the_threshold_hide_a_poem_and_repeats_do_not_count()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(front: FakeRemote);
         var key = await server.PostAsync("solo", date: 1_700_000_500);
         var first = TestServer.NewPlayerId();
         var second = TestServer.NewPlayerId();
 
-        using (var report = await server.PutAsync($"ranking/solo/{key}/report", Report(first)))
+        using (var report = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(first)))
         {
             Assert.Equal(HttpStatusCode.OK, report.StatusCode);
             Assert.Equal("true", await report.Content.ReadAsStringAsync());
@@ -39,17 +39,17 @@ public sealed class ReportTests
 
         for (var i = 0; i < 3; i++)
         {
-            using var repeat = await server.PutAsync($"ranking/solo/{key}/report", Report(first));
+            using var repeat = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(first));
             await ErrorAssert.RefusedAsync(repeat, 409, "this player has reported it already");
         }
 
         // The like's form is the same report.
-        using (var report = await server.PutAsync($"ranking/solo/{key}/report", TestServer.Like(second)))
+        using (var report = await PutReportAsync(server, $"ranking/solo/{key}/report", TestServer.Like(second)))
         {
             Assert.Equal(HttpStatusCode.OK, report.StatusCode);
         }
 
-        using (var repeat = await server.PutAsync($"ranking/solo/{key}/report", Report(second)))
+        using (var repeat = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(second)))
         {
             await ErrorAssert.RefusedAsync(repeat, 409, "this player has reported it already");
         }
@@ -59,7 +59,7 @@ public sealed class ReportTests
         Assert.False(shown.TryGetProperty("report", out _));
         Assert.True((await server.GetJsonAsync("ranking/solo.json?orderBy=\"date\"&limitToLast=10")).TryGetProperty(key, out _));
 
-        using (var third = await server.PutAsync($"ranking/solo/{key}/report", Report(TestServer.NewPlayerId())))
+        using (var third = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(TestServer.NewPlayerId())))
         {
             Assert.Equal(HttpStatusCode.OK, third.StatusCode);
         }
@@ -75,9 +75,33 @@ public sealed class ReportTests
     }
 
     [Fact]
+    public async Task Many_ids_from_one_address_count_as_one_reporter()
+    {
+        await using var server = await TestServer.StartAsync(front: FakeRemote);
+        var key = await server.PostAsync("solo");
+        foreach (var address in new[] { "203.0.113.9", "203.0.113.9", "203.0.113.9", "203.0.113.9", "2001:db8::9" })
+        {
+            using var report = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(TestServer.NewPlayerId()), address);
+            Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        }
+
+        // Five players, two addresses: counted for the operator, still shown.
+        Assert.Equal("詠み人", (await server.GetJsonAsync($"ranking/solo/{key}.json")).GetProperty("author1").GetString());
+        var entry = Assert.Single((await AdminListAsync(server)).GetProperty("poems").EnumerateArray());
+        Assert.Equal((5L, false), (entry.GetProperty("reports").GetInt64(), entry.GetProperty("hidden").GetBoolean()));
+
+        using (var third = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(TestServer.NewPlayerId()), "198.18.0.3"))
+        {
+            Assert.Equal(HttpStatusCode.OK, third.StatusCode);
+        }
+
+        Assert.Equal(JsonValueKind.Null, (await server.GetJsonAsync($"ranking/solo/{key}.json")).ValueKind);
+    }
+
+    [Fact]
     public async Task A_hidden_poem_is_absent_from_every_order_limit_and_cached_answer_until_restored()
     {
-        await using var server = await TestServer.StartAsync(options => options.ReportThreshold = 2);
+        await using var server = await TestServer.StartAsync(options => options.ReportThreshold = 2, front: FakeRemote);
         var others = new List<string>();
         for (var i = 0; i < 3; i++)
         {
@@ -138,7 +162,7 @@ public sealed class ReportTests
     [Fact]
     public async Task An_operator_hides_and_restores_by_hand_and_hidden_theme_poems_leave_the_prompt_too()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(front: FakeRemote);
         var key = TestServer.NewKey();
         var record = """{"author1":"詠み人","author2":"","lyric":"冬至かな","like":0,"date":1700000000,"prompt":"2026-12-23"}""";
         using (var post = await server.PutAsync($"ranking/theme/{key}", record))
@@ -184,10 +208,10 @@ public sealed class ReportTests
     [InlineData("null", 403, "never removed")]
     public async Task A_malformed_report_is_refused_and_counts_nothing(string body, int status, string words)
     {
-        await using var server = await TestServer.StartAsync(options => options.ReportThreshold = 1);
+        await using var server = await TestServer.StartAsync(options => options.ReportThreshold = 1, front: FakeRemote);
         var key = await server.PostAsync("solo");
 
-        using var response = await server.PutAsync($"ranking/solo/{key}/report", body);
+        using var response = await PutReportAsync(server, $"ranking/solo/{key}/report", body);
 
         await ErrorAssert.RefusedAsync(response, status, words);
         Assert.Equal(0, (await AdminListAsync(server)).GetProperty("poems").GetArrayLength());
@@ -196,7 +220,7 @@ public sealed class ReportTests
     [Fact]
     public async Task A_report_of_no_record_is_not_found_and_bad_reviews_are_refused()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(front: FakeRemote);
         var missing = TestServer.NewKey();
         using (var report = await server.PutAsync($"ranking/solo/{missing}/report", Report(TestServer.NewPlayerId())))
         {
@@ -307,9 +331,20 @@ public sealed class ReportTests
     {
         for (var i = 0; i < players; i++)
         {
-            using var response = await server.PutAsync($"ranking/{table}/{key}/report", Report(TestServer.NewPlayerId()));
+            using var response = await PutReportAsync(server, $"ranking/{table}/{key}/report", Report(TestServer.NewPlayerId()));
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
+    }
+
+    private static int _lastAddress;
+
+    // Each report from an address of its own, as players on their own machines send them.
+    private static Task<HttpResponseMessage> PutReportAsync(TestServer server, string path, string body, string? address = null)
+    {
+        var n = Interlocked.Increment(ref _lastAddress);
+        var request = new HttpRequestMessage(HttpMethod.Put, $"/db/{path}.json") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Add(RemoteHeader, address ?? $"198.51.{n / 250 % 250}.{(n % 250) + 1}");
+        return server.Client.SendAsync(request);
     }
 
     private static async Task<JsonElement> AdminListAsync(TestServer server)

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Versefold.Server.Tests.Support;
+
+namespace Versefold.Server.Tests.Redis;
+
+/// <summary>Server nodes sharing one real redis-server: one ranking, durable, and a clear answer while Redis is away.</summary>
+public sealed class RedisNodesTests
+{
+    private const string Top = "ranking/solo.json?orderBy=\"like\"&limitToLast=10";
+
+    [Fact]
+    public async Task A_write_on_one_node_is_read_on_another_at_once_and_a_like_storm_is_counted_exactly()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var a = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+        await using var b = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+        await using var c = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+        TestServer[] nodes = [a, b, c];
+
+        // Read on B first, so a node that cached answers would serve the stale one.
+        Assert.Equal(JsonValueKind.Null, (await b.GetJsonAsync(Top)).ValueKind);
+        var key = await a.PostAsync("solo");
+        Assert.True((await b.GetJsonAsync(Top)).TryGetProperty(key, out _));
+        Assert.Equal("詠み人", (await c.GetJsonAsync($"ranking/solo/{key}/author1.json")).GetString());
+
+        // 32 clients, each like by a player of its own, spread over the nodes; every one repeated once (refused).
+        const int likes = 900;
+        var players = Enumerable.Range(0, likes).Select(_ => TestServer.NewPlayerId()).ToArray();
+        var statuses = new int[likes * 2];
+        await Parallel.ForEachAsync(Enumerable.Range(0, likes * 2), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            using var response = await nodes[i % 3].PutAsync($"ranking/solo/{key}/like", TestServer.Like(players[i % likes]));
+            statuses[i] = (int)response.StatusCode;
+        });
+
+        Assert.Equal(likes, statuses.Count(s => s == 200));
+        Assert.Equal(likes, statuses.Count(s => s == 409));
+        foreach (var node in nodes)
+        {
+            Assert.Equal(likes, (await node.GetJsonAsync($"ranking/solo/{key}/like.json")).GetInt64());
+            Assert.Equal(likes, (await node.GetJsonAsync(Top)).GetProperty(key).GetProperty("like").GetInt64());
+        }
+    }
+
+    [Fact]
+    public async Task Acknowledged_writes_survive_a_killed_redis_server()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var node = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var keys = new string[200];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = await node.PostAsync("duet", date: 1_700_000_000 + i);
+        }
+
+        await Parallel.ForEachAsync(Enumerable.Range(0, 2000), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            using var response = await node.PutAsync($"ranking/duet/{keys[i % keys.Length]}/like", TestServer.Increment);
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                acknowledged.AddOrUpdate(keys[i % keys.Length], 1, (_, n) => n + 1);
+            }
+        });
+
+        redis.Kill();
+        await redis.RestartAsync();
+
+        // The node reconnects by itself; every acknowledged record and like is there.
+        await WaitUntilAsync(async () =>
+        {
+            using var probe = await node.Client.GetAsync($"/db/ranking/duet/{keys[0]}.json");
+            return probe.StatusCode == HttpStatusCode.OK;
+        }, TimeSpan.FromSeconds(15));
+        Assert.Equal(2000, acknowledged.Values.Sum());
+        foreach (var key in keys)
+        {
+            Assert.Equal(acknowledged.GetValueOrDefault(key), (await node.GetJsonAsync($"ranking/duet/{key}/like.json")).GetInt64());
+        }
+    }
+
+    [Fact]
+    public async Task While_redis_is_away_the_node_answers_503_at_once_and_recovers_by_itself()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var node = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+        var key = await node.PostAsync("solo");
+
+        redis.Kill();
+        foreach (var (method, path, body) in new[]
+        {
+            (HttpMethod.Get, Top, (string?)null),
+            (HttpMethod.Get, $"ranking/solo/{key}.json", null),
+            (HttpMethod.Put, $"ranking/solo/{key}/like.json", TestServer.Increment),
+            (HttpMethod.Put, $"ranking/solo/{TestServer.NewKey()}.json", TestServer.Record()),
+        })
+        {
+            var clock = Stopwatch.StartNew();
+            using var request = new HttpRequestMessage(method, "/db/" + path);
+            if (body is not null)
+            {
+                request.Content = new StringContent(body);
+            }
+
+            using var response = await node.Client.SendAsync(request);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{method} {path} took {clock.Elapsed}");
+            await ErrorAssert.RefusedAsync(response, 503, "the ranking store is unavailable");
+            Assert.NotNull(response.Headers.RetryAfter);
+        }
+
+        using (var prompt = await node.Client.GetAsync("/prompts/today/poems.json"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, prompt.StatusCode);
+        }
+
+        await redis.RestartAsync();
+        await WaitUntilAsync(async () =>
+        {
+            using var probe = await node.Client.GetAsync("/db/" + Top);
+            return probe.StatusCode == HttpStatusCode.OK;
+        }, TimeSpan.FromSeconds(15));
+        Assert.True((await node.GetJsonAsync(Top)).TryGetProperty(key, out _));
+        await node.LikeAsync("solo", key, 1);
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"not within {limit}");
+            await Task.Delay(100);
+        }
+    }
+}
