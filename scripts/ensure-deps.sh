@@ -45,6 +45,7 @@ versefold_ensure_dotnet() {
 # Only the tests need these.
 versefold_test_packages=(
   redis-server   # the scale-out tests start their own
+  nginx-light    # scripts/cluster puts it in front of the nodes
   xvfb xdotool   # typing into a real window
   x11-utils      # xprop: the window's title properties
   sox            # measures what the real audio path wrote into a WAVE file

@@ -20,7 +20,7 @@ try
 {
     host = await ServerHost.StartAsync(options, shutdown.Token);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or ArgumentException)
 {
     // A taken port, an unwritable data folder or a damaged file: say which, without a stack trace.
     await Console.Error.WriteLineAsync($"versefold server could not start on {options.Urls} with data in {options.DataDirectory ?? DataFolder.Resolve()}: {e.Message}");

@@ -69,6 +69,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         options.Round.Validate();
+        var proxies = TrustedProxy.Parse(options.TrustedProxies);
         var store = OpenStore(options, dataDirectory, out var where);
         RoundStore? rounds = null;
         WebApplication? app = null;
@@ -76,7 +77,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             // The rounds live in the SQLite file of the data folder: the ranking's own, unless the ranking is in Redis.
             rounds = new RoundStore(Path.Combine(dataDirectory, SqliteRankingStore.FileName));
-            app = Build(options, store, rounds, words, blockList, logging, front);
+            app = Build(options, store, rounds, proxies, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
@@ -145,7 +146,9 @@ public sealed class ServerHost : IAsyncDisposable
         return sqlite;
     }
 
-    private static WebApplication Build(ServerOptions options, IRankingStore store, RoundStore rounds, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
+    private static WebApplication Build(
+        ServerOptions options, IRankingStore store, RoundStore rounds, IReadOnlyList<System.Net.IPAddress> proxies, SeasonWordList words, BlockList blockList,
+        Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -212,6 +215,8 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         front?.Invoke(app);
+        // Ahead of everything that looks at the caller's address: the rate limits, the reports, the admin check.
+        app.UseTrustedProxy(proxies);
         app.UseErrorBoundary();
         // Writes to the tree are limited inside it, per record; the room hub limits its own calls.
         app.UseTree();

@@ -59,6 +59,12 @@ public sealed class ServerOptions
     /// </summary>
     public string? Redis { get; set; }
 
+    /// <summary>
+    /// Addresses of the reverse proxies in front ("127.0.0.1;::1"): from them alone the client's address is taken from
+    /// X-Forwarded-For. Empty: the header is ignored and the connection's address counts.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>Distinct players whose reports hide a poem from the ranking until an operator restores it.</summary>
     public int ReportThreshold { get; set; } = 3;
 

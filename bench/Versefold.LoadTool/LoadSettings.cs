@@ -29,6 +29,15 @@ internal sealed class LoadSettings
     /// <summary>When set: run only this fault probe ("cache-memory" or "burst") and stop.</summary>
     public string? Probe { get; private set; }
 
+    /// <summary>A Redis server ("host:port") of the bench's own: seeded too, for the redis targets. Its "vf:" keys are replaced.</summary>
+    public string? Redis { get; private set; }
+
+    /// <summary>A server (or a proxy in front of nodes) already running, for the url target; it must hold the seeded table.</summary>
+    public Uri? Url { get; private set; }
+
+    /// <summary>With a Redis server: seed it and stop (for nodes started apart from the tool).</summary>
+    public bool SeedOnly { get; private set; }
+
     public string[] Targets { get; private set; } = ["sqlite", "ranking", "ranking-nocache", "constant"];
 
     public static LoadSettings Parse(string[] args)
@@ -49,6 +58,9 @@ internal sealed class LoadSettings
                 case "--port": settings.Port = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--top": settings.Top = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--probe": settings.Probe = value; break;
+                case "--redis": settings.Redis = value; break;
+                case "--url": settings.Url = new Uri(value); break;
+                case "--seed-only": settings.SeedOnly = bool.Parse(value); break;
                 case "--targets": settings.Targets = value.Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

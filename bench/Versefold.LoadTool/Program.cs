@@ -3,6 +3,7 @@ using System.Text;
 using Versefold.LoadTool;
 using Versefold.Server;
 using Versefold.Server.Storage;
+using Versefold.Server.Storage.Redis;
 
 // Measures the top-10 read by likes from a seeded table: direct SQLite, the server over HTTP on
 // loopback (with and without the query cache), a constant Kestrel endpoint, and like increments.
@@ -28,6 +29,24 @@ try
     }
 
     Console.WriteLine($"Seeded {settings.Records} records in {seedWatch.Elapsed.TotalSeconds:F1} s");
+    if (settings.Redis is { } redisEndpoint)
+    {
+        seedWatch.Restart();
+        using var redis = RedisRankingStore.Connect(redisEndpoint);
+        await redis.ClearAsync();
+        var redisKeys = await RankingSeeder.SeedAsync(redis, "solo", settings.Records);
+        if (!redisKeys.SequenceEqual(keys))
+        {
+            throw new InvalidOperationException("the two seedings differ");
+        }
+
+        Console.WriteLine($"Seeded Redis at {redisEndpoint} with the same records in {seedWatch.Elapsed.TotalSeconds:F1} s");
+        if (settings.SeedOnly)
+        {
+            return;
+        }
+    }
+
     if (settings.ServeSeconds > 0)
     {
         await ServeAsync();
@@ -44,6 +63,10 @@ try
             "ranking-nocache" => await MeasureServerAsync(target, cache: false, client => GetOkAsync(client, path)),
             "like" => await MeasureServerAsync(target, cache: true, client => LikeAsync(client, keys)),
             "constant" => await MeasureConstantAsync(),
+            "redis" => await MeasureRedisAsync(),
+            "ranking-redis" => await MeasureServerAsync(target, cache: false, client => GetOkAsync(client, path), settings.Redis),
+            "like-redis" => await MeasureServerAsync(target, cache: false, client => LikeAsync(client, keys), settings.Redis),
+            "url" => await MeasureUrlAsync(),
             _ => throw new ArgumentException($"unknown target {target}"),
         });
     }
@@ -78,9 +101,27 @@ async Task<LoadResult> MeasureSqliteAsync()
     return await LoadRunner.RunAsync("sqlite", settings, async () => (await store.QueryAsync(query)).Count == expected);
 }
 
-async Task<LoadResult> MeasureServerAsync(string target, bool cache, Func<HttpClient, Task<bool>> operation)
+async Task<LoadResult> MeasureRedisAsync()
 {
-    await using var host = await StartServerAsync(cache, "http://127.0.0.1:0");
+    using var store = RedisRankingStore.Connect(settings.Redis ?? throw new ArgumentException("the redis target needs --redis"));
+    var expected = Math.Min(settings.Top, settings.Records);
+    return await LoadRunner.RunAsync("redis", settings, async () => (await store.QueryAsync(query)).Count == expected);
+}
+
+async Task<LoadResult> MeasureUrlAsync()
+{
+    using var client = NewClient(settings.Url ?? throw new ArgumentException("the url target needs --url"), settings.Concurrency);
+    return await LoadRunner.RunAsync("url", settings, () => GetOkAsync(client, path));
+}
+
+async Task<LoadResult> MeasureServerAsync(string target, bool cache, Func<HttpClient, Task<bool>> operation, string? redis = null)
+{
+    if (target.EndsWith("-redis", StringComparison.Ordinal) && redis is null)
+    {
+        throw new ArgumentException($"the {target} target needs --redis");
+    }
+
+    await using var host = await StartServerAsync(cache, "http://127.0.0.1:0", redis);
     using var client = NewClient(host.Address, settings.Concurrency);
     return await LoadRunner.RunAsync(target, settings, () => operation(client));
 }
@@ -109,9 +150,10 @@ async Task ServeAsync()
     await Task.Delay(TimeSpan.FromSeconds(settings.ServeSeconds));
 }
 
-Task<ServerHost> StartServerAsync(bool cache, string urls) => ServerHost.StartAsync(new ServerOptions
+Task<ServerHost> StartServerAsync(bool cache, string urls, string? redis = null) => ServerHost.StartAsync(new ServerOptions
 {
     Urls = urls,
+    Redis = redis,
     DataDirectory = folder,
     RateLimitEnabled = false,
     CacheQueries = cache,

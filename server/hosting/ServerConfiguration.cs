@@ -17,6 +17,7 @@ public static class ServerConfiguration
         ["--prompts"] = "Server:PromptsFile",
         ["--block-list"] = "Server:BlockListFile",
         ["--redis"] = "Server:Redis",
+        ["--trusted-proxy"] = "Server:TrustedProxies",
     };
 
     /// <summary>The options for a command line.</summary>

@@ -55,9 +55,12 @@ public static class ReportEndpoints
             ReviewAsync(table, key, "shown", "no hidden record", review.RestoreAsync, services, ct));
     }
 
-    /// <summary>Whether the request came over loopback; a wider listener still serves admin to local callers only.</summary>
+    /// <summary>
+    /// Whether the request came over loopback and not through a proxy (a proxy on this machine is on loopback too);
+    /// a wider listener still serves admin to local callers only.
+    /// </summary>
     internal static bool IsLoopback(HttpContext context) =>
-        context.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
+        !Hosting.TrustedProxy.WasForwarded(context) && context.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
 
     private static async Task<IResult> ReviewAsync(
         string table, string key, string state, string missing, Func<string, string, CancellationToken, ValueTask<bool>> change, IServiceProvider services, CancellationToken ct)
