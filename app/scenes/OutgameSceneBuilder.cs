@@ -66,6 +66,7 @@ public static class OutgameSceneBuilder
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
+        var round = Round.RoundTitleButton.Build(screen, group, new Vector2(150, 112), new Vector2(225, -400));
 
         var window = SettingWindowBuilder.Build();
 
@@ -76,7 +77,7 @@ public static class OutgameSceneBuilder
         controller._settingButton = settingButton;
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
-        controller._buttons = [.. buttons, theme];
+        controller._buttons = [.. buttons, theme, round];
     }
 
     private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)

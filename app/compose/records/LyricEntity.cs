@@ -32,6 +32,9 @@ public class LyricEntity : EntityBase
     /// <summary>The prompt's season word, kept so the poem shows it offline; absent without a prompt.</summary>
     public string? PromptWord { get; set; }
 
+    /// <summary>The day of the 句会 round the poem was sent to ("yyyy-MM-dd"); absent (and not stored) for other poems.</summary>
+    public string? RoundDay { get; set; }
+
     /// <inheritdoc/>
     public override string TableName => "lyrics";
 
