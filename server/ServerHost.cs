@@ -40,6 +40,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The duet rooms of this node.</summary>
     public RoomRegistry Rooms => _app.Services.GetRequiredService<RoomRegistry>();
 
+    /// <summary>The connections of this node, as counted against its limits.</summary>
+    public ConnectionGate Connections => _app.Services.GetRequiredService<ConnectionGate>();
+
     /// <summary>The SQLite file of the ranking; there is none when the ranking is kept in Redis.</summary>
     public string DatabasePath => _store is SqliteRankingStore sqlite
         ? sqlite.DatabasePath
@@ -155,11 +158,14 @@ public sealed class ServerHost : IAsyncDisposable
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var gate = ConnectionGate.For(options);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.Resolve(options);
+            KestrelLimits.Apply(kestrel.Limits);
+            // The gate counts connections, upgraded ones too, in place of Kestrel's own limit.
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.RunAsync(connection, next)));
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
@@ -175,9 +181,12 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // Each connection Kestrel turns away at the limit would be a warning line.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // It logs each refused hub call as an error with a trace; the room filter sums them instead, and logs real faults itself.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         logging?.Invoke(builder.Logging);
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(_ => gate); // made by a factory, so the container disposes it
         builder.Services.AddSingleton(services => new RefusalLog(
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server.Refusals"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
         // Another node's write never reaches this node's cache, so on a shared Redis every query is read there.
@@ -193,7 +202,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton((IReportReview)store);
-        builder.Services.AddRooms(options.Rooms);
+        builder.Services.AddRooms(options.Rooms, options.RefusalLogSeconds);
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(store is SqliteRankingStore sqlite ? new ThemePoemQuery(sqlite.DatabasePath) : (IPromptPoems)store);
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
@@ -215,6 +224,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         front?.Invoke(app);
+        app.Use(gate.TrackRequests);
         // Ahead of everything that looks at the caller's address: the rate limits, the reports, the admin check.
         app.UseTrustedProxy(proxies);
         app.UseErrorBoundary();

@@ -36,6 +36,12 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxConnections { get; set; }
 
+    /// <summary>
+    /// Most connections one client address may hold at once; 0 means a quarter of <see cref="MaxConnections"/>,
+    /// at most 256. Past it that address's new connections are closed at once; other addresses are still served.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; }
+
     /// <summary>Seconds over which the refusals of one address are counted into one log line.</summary>
     public int RefusalLogSeconds { get; set; } = 10;
 

@@ -35,6 +35,8 @@ public sealed class LyricSync : RoomCallbacks
     private bool _matchedPartner;
     private bool _joinOrCreatePending;
     private int _createFailures;
+    private int _nextTurn = (int)MatchingUIState.InputFirst;
+    private bool _refusalLogged;
 
     /// <summary>Invoked once, when the room holds exactly two players.</summary>
     public Action? OnMemberAllJoinedCalback { get; set; }
@@ -85,6 +87,7 @@ public sealed class LyricSync : RoomCallbacks
     /// <summary>Applies the turn here at once, then sends it to the partner.</summary>
     public void CallNextStateRpc(MatchingUIState state, string lyric)
     {
+        Advance((int)state);
         NextStateRPC((int)state, lyric);
         if (_roomView is null || !_roomView.Call(NextStateMethod, (int)state, lyric))
         {
@@ -181,7 +184,7 @@ public sealed class LyricSync : RoomCallbacks
 
     protected override void Awake()
     {
-        _roomView?.RegisterMethod(NextStateMethod, arguments => NextStateRPC(arguments.GetInt32(0), arguments.GetString(1) ?? string.Empty));
+        _roomView?.RegisterMethod(NextStateMethod, OnPartnerTurn);
     }
 
     protected override void OnDestroy()
@@ -190,6 +193,40 @@ public sealed class LyricSync : RoomCallbacks
 
         // A scene left while connecting or waiting would leave a player in a room whom a stranger could match.
         Client.Disconnect();
+    }
+
+    /// <summary>A turn message from the room: taken only from the partner, as the next turn, in the partner's turn, with a sound line.</summary>
+    private void OnPartnerTurn(RoomCallArguments arguments)
+    {
+        var state = arguments.GetInt32(0);
+        var lyric = arguments.GetString(1);
+        var sender = arguments.Sender;
+        var partner = Client.PlayerListOthers.FirstOrDefault();
+        var refusal = sender is null || partner is null || sender.UserId != partner.UserId
+            ? "not sent by the partner"
+            : TurnCheck.Refusal(state, lyric, _nextTurn, partnerIsMaster: !IsMasterClient);
+        if (refusal is not null)
+        {
+            // Logged once: a client that keeps sending must not fill the log.
+            if (!_refusalLogged)
+            {
+                _refusalLogged = true;
+                Engine().Log.Warning($"[LyricSync]a turn message was refused: {refusal}");
+            }
+
+            return;
+        }
+
+        Advance(state);
+        NextStateRPC(state, lyric!);
+    }
+
+    private void Advance(int state)
+    {
+        if (state == _nextTurn)
+        {
+            _nextTurn++;
+        }
     }
 
     private void JoinRandomOrCreate()

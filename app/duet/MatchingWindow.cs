@@ -31,6 +31,14 @@ public sealed class MatchingWindow : Component
     public const string WaitSecond = "真ん中の七文字\nを相手が入力しています";
     public const string WriteLast = "最後の五文字\nを入力してください\n↓をタップで入力";
     public const string WaitLast = "最後の五文字\nを相手が入力しています";
+    /// <summary>The writing texts in a desktop's words (a touch screen keeps the ones above, "↓をタップで入力").</summary>
+    public const string WriteFirstDesktop = "最初の五文字\nを入力してください\n↓に書いて Enter で送る";
+    public const string WriteSecondDesktop = "真ん中の七文字\nを入力してください\n↓に書いて Enter で送る";
+    public const string WriteLastDesktop = "最後の五文字\nを入力してください\n↓に書いて Enter で送る";
+
+    /// <summary>Asked before a matched duet is left; the partner is told at once.</summary>
+    public const string LeaveQuestion = "いまやめると\nふたりの句は残りません\nやめますか";
+
     public const string FirstLineFormat = "「{0}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
     public const string TwoLinesFormat = "「{0}\n\u3000{1}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
 
@@ -52,6 +60,19 @@ public sealed class MatchingWindow : Component
     internal Label? _rankingNotice;
     internal LyricSync? _lyricSync;
     internal MoraCountLabel? _count;
+    internal WindowBase? _leaveWindow;
+    internal Button? _leaveButton;
+
+    private static readonly Dictionary<string, string> DesktopWords = new()
+    {
+        [WriteFirst] = WriteFirstDesktop,
+        [WriteSecond] = WriteSecondDesktop,
+        [WriteLast] = WriteLastDesktop,
+    };
+
+    private readonly List<Sequence> _sequences = new();
+    private bool _partnerGone;
+    private int _sentFrame = -1;
 
     // Open from the moment this device's turn is shown until its line is sent.
     private bool _turnOpen;
@@ -61,12 +82,23 @@ public sealed class MatchingWindow : Component
     public MatchingUIState State => _state;
 
     /// <summary>Whether the send button may send now: this device's turn is shown and its line not yet sent.</summary>
-    public bool CanSend => _turnOpen && MatchingSteps.Of(_state).IsWrittenBy(IsMaster);
+    public bool CanSend => _turnOpen && !_partnerGone && MatchingSteps.Of(_state).IsWrittenBy(IsMaster);
+
+    /// <summary>True once the partner-left dialog is up: nothing behind it changes any more.</summary>
+    public bool IsHeld => _partnerGone;
 
     /// <summary>Moves the window to <paramref name="state"/>: a fade out, the state's step, a fade in.</summary>
     public void ChangeState(MatchingUIState state)
     {
+        if (_partnerGone)
+        {
+            return;
+        }
+
+        // Changes may overlap (a turn that comes while the last step still fades): each runs its own step.
         var sequence = Tweens.Sequence();
+        _sequences.RemoveAll(s => !s.IsActive);
+        _sequences.Add(sequence);
         if (_canvasGroup.IsAlive())
         {
             sequence.Append(_canvasGroup!.FadeTo(0, FadeSeconds));
@@ -82,7 +114,7 @@ public sealed class MatchingWindow : Component
         {
             sequence.AppendCallback(() =>
             {
-                if (this.IsAlive())
+                if (this.IsAlive() && !_partnerGone)
                 {
                     ApplyStep(state);
                 }
@@ -128,7 +160,21 @@ public sealed class MatchingWindow : Component
             _lyricSync.OnOtherPlayerDisconnected = OnPartnerLeft;
         }
 
-        _returnButton?.OnClick.AddListener(() => MultiLyricManager.I.ReturnToOutgame());
+        _returnButton?.OnClick.AddListener(OnBack);
+        _leaveButton?.OnClick.AddListener(Leave);
+        _input?.OnSubmit.AddListener(_ => OnSend());
+    }
+
+    protected override void Update()
+    {
+        // Ctrl+Enter sends from anywhere on the window; inside the field its own Enter does it.
+        var input = SceneObject.Engine.Input;
+        if (input.Control && input.WasKeyPressed(Platform.Core.Input.KeyCode.Enter)
+            && EventSystem.For(SceneObject.Engine)?.FocusedField == null
+            && !(_leaveWindow?.IsOpen ?? false) && !GlobalDialog.I.IsShown)
+        {
+            OnSend();
+        }
     }
 
     private bool IsMaster => _lyricSync?.IsMasterClient ?? false;
@@ -145,7 +191,7 @@ public sealed class MatchingWindow : Component
         var master = IsMaster;
         if (step.TextFor(master) is { } text)
         {
-            Describe(text);
+            Describe(InDevicesWords(text));
         }
 
         if (!step.IsTurn)
@@ -190,25 +236,28 @@ public sealed class MatchingWindow : Component
         _rotator.SetActive(false);
         AdBannerHolder.I.AllHide();
         _rankingNotice.SetActive(false);
-        _returnButton.SetActive(false);
     }
 
     private void Complete()
     {
         SceneObject.SetActive(false);
         _resultView.SetActive(true);
-        _resultView?.Apply(_lyricSync?.PartnerName ?? string.Empty);
+        _resultView?.Apply(_lyricSync?.PartnerName ?? string.Empty, partnerWroteFirst: !IsMaster);
         _resultView?.Play();
         MultiLyricManager.I.Save(IsMaster);
     }
 
     private void OnSend()
     {
-        // A send outside this device's turn is refused and changes nothing.
-        if (!CanSend)
+        // A send outside this device's turn is refused and changes nothing; Enter in the field and Ctrl+Enter
+        // may both arrive in one frame: one send.
+        var frame = SceneObject.Engine.Time.FrameCount;
+        if (!CanSend || frame == _sentFrame)
         {
             return;
         }
+
+        _sentFrame = frame;
 
         var text = _input?.Text;
         // A line of only spaces is as empty as no line.
@@ -224,12 +273,56 @@ public sealed class MatchingWindow : Component
 
     private void OnPartnerLeft()
     {
-        if (_state == MatchingUIState.Complete)
+        if (_state == MatchingUIState.Complete || _partnerGone)
         {
             return;
         }
 
+        // The screen stands still behind the dialog: no fade, no step, no turn, no question of leaving.
+        _partnerGone = true;
+        _turnOpen = false;
+        foreach (var sequence in _sequences)
+        {
+            sequence.Kill();
+        }
+
+        _sequences.Clear();
+        _leaveWindow?.Close();
         GlobalDialog.I.Show(PartnerLeftMessage, () => MultiLyricManager.I.ReturnToOutgame());
+    }
+
+    /// <summary>もどる or Esc: while a partner is looked for it leaves at once; once matched it asks first.</summary>
+    private void OnBack()
+    {
+        if (_partnerGone || (_leaveWindow?.IsOpen ?? false))
+        {
+            return;
+        }
+
+        if (_state == MatchingUIState.Matching || _state == MatchingUIState.Complete || _leaveWindow == null)
+        {
+            Leave();
+            return;
+        }
+
+        _leaveWindow.Open();
+
+        // The safe answer has the keyboard: Enter stays in the duet.
+        EventSystem.Ensure(SceneObject.Engine).SetFocus(_leaveWindow._closeButton);
+    }
+
+    /// <summary>Leaves the duet; leaving the room tells the partner at once.</summary>
+    private void Leave()
+    {
+        _leaveWindow?.Close();
+        MultiLyricManager.I.ReturnToOutgame();
+    }
+
+    /// <summary>A writing text in the words of the device: the keyboard on a desktop, a tap on a touch screen.</summary>
+    private string InDevicesWords(string text)
+    {
+        var touch = SceneObject.Engine.Input.HasTouchScreen || OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+        return !touch && DesktopWords.TryGetValue(text, out var desktop) ? desktop : text;
     }
 
     private void Describe(string text)
@@ -268,7 +361,9 @@ public sealed class MatchingWindow : Component
 
     private void MoveDown()
     {
-        foreach (var target in new Component?[] { _input, _sendButton })
+        // The count's row stands above the field and goes down with it.
+        var countRow = _count.IsAlive() ? _count!.SceneObject.Parent : null;
+        foreach (var target in new[] { _input?.SceneObject, _sendButton?.SceneObject, countRow })
         {
             if (target.IsAlive())
             {

@@ -51,15 +51,20 @@ public sealed class MultiLyricManager : Singleton<MultiLyricManager, SingletonDe
             Middle7 = words.Middle7Lyric ?? string.Empty,
             Last5 = words.Last5Lyric ?? string.Empty,
             PartnerName = _sync?.PartnerName ?? NamelessPartner,
+
+            // The partner of the master wrote the first line: it is named first on this device too.
+            PartnerWroteFirst = !(_sync?.IsMasterClient ?? true),
             Date = TimeUtil.GetTimeStamp("yyyy-MM-dd HH:mm", false),
             TimeStamp = TimeUtil.CurrentSeconds,
         };
-        LocalDBConnector.I.Insert(entity);
+        var storeId = LocalDBConnector.I.InsertWithId(entity);
         if (!sendRemote)
         {
             return;
         }
 
+        var connector = RemoteDBConnector.I;
+        var engine = SceneObject.Engine;
         var ranking = new FireRankingEntity
         {
             Author1 = UserDataHolder.PlayerName,
@@ -68,9 +73,24 @@ public sealed class MultiLyricManager : Singleton<MultiLyricManager, SingletonDe
             Like = 0,
             TimeStamp = TimeUtil.CurrentSeconds,
             Mode = LyricMode.Duet,
-            ColumnKey = string.Empty,
+            ColumnKey = connector.NewRankingKey(LyricMode.Duet),
         };
-        RemoteDBConnector.I.InsertRanking(ranking);
+
+        // Once the ranking holds it, the kept copy notes its key, as a solo post does: it reads as posted.
+        connector.PostRanking(ranking, outcome =>
+        {
+            if (outcome != PostOutcome.Posted)
+            {
+                engine.Log.Warning($"[Duet]the poem was not posted: {outcome}");
+                return;
+            }
+
+            entity.RankingKey = ranking.ColumnKey;
+            if (storeId is not null)
+            {
+                LocalDBConnector.I.Replace(storeId, entity);
+            }
+        });
     }
 
     /// <summary>Leaves the duet for the title, disconnecting first when connected.</summary>

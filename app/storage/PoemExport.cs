@@ -80,10 +80,11 @@ public static class PoemExport
             }
 
             text.Append(poem.First5).Append('\n').Append(poem.Middle7).Append('\n').Append(poem.Last5).Append('\n');
-            text.Append("　").Append(author);
-            if (poem.PartnerName.Length > 0)
+            var (first, second) = poem.Authors(author);
+            text.Append("　").Append(first);
+            if (second.Length > 0)
             {
-                text.Append(" と ").Append(poem.PartnerName);
+                text.Append(" と ").Append(second);
             }
 
             text.Append("　").Append(TimeUtil.GetTimeStampBySecnods(poem.TimeStamp)).Append('\n');

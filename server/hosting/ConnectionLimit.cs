@@ -14,9 +14,16 @@ internal static class ConnectionLimit
     /// <summary>Used where the open-file limit cannot be read.</summary>
     public const int Fallback = 1000;
 
+    /// <summary>Descriptors always kept back from connections.</summary>
+    public const int MinimumReserve = 384;
+
     /// <summary>The configured limit, or one derived from the open-file limit.</summary>
     public static int Resolve(ServerOptions options) =>
         options.MaxConnections > 0 ? options.MaxConnections : FromFileLimit(ReadOpenFileLimit());
+
+    /// <summary>Most connections one address may hold: the setting, else a quarter of the node's limit, at most 256.</summary>
+    public static int ResolvePerAddress(ServerOptions options, int maxConnections) =>
+        options.MaxConnectionsPerAddress > 0 ? options.MaxConnectionsPerAddress : Math.Clamp(maxConnections / 4, Math.Min(4, maxConnections), 256);
 
     /// <summary>The connections that fit under a file limit, leaving room for the store, logs and runtime.</summary>
     public static int FromFileLimit(long? fileLimit)
@@ -26,8 +33,9 @@ internal static class ConnectionLimit
             return Fallback;
         }
 
-        // The rest is for the store (three descriptors per reader connection), the log and the runtime.
-        var reserve = Math.Max(128, limit / 4);
+        // The rest is for the runtime (some 250 before the first request: each loaded library holds
+        // descriptors), the store (three per reader connection) and the log.
+        var reserve = Math.Max(MinimumReserve, limit / 4);
         return (int)Math.Clamp(limit - reserve, 16, 1_000_000);
     }
 

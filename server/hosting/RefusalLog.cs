@@ -13,16 +13,18 @@ public sealed class RefusalLog : IAsyncDisposable
     private readonly TimeSpan _interval;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    private readonly Action<ILogger, string, long, long, int> _summary;
 
-    /// <summary>Starts summarising every <paramref name="interval"/>.</summary>
-    public RefusalLog(ILogger logger, TimeSpan interval)
+    /// <summary>Starts summarising every <paramref name="interval"/>, in the ranking's line unless another <paramref name="summary"/> is given.</summary>
+    public RefusalLog(ILogger logger, TimeSpan interval, Action<ILogger, string, long, long, int>? summary = null)
     {
         _logger = logger;
+        _summary = summary ?? ServerLog.RefusalsSummary;
         _interval = interval > TimeSpan.Zero ? interval : TimeSpan.FromSeconds(10);
         _loop = Task.Run(RunAsync);
     }
 
-    /// <summary>Counts one refused write from <paramref name="client"/>.</summary>
+    /// <summary>Counts one refusal of <paramref name="client"/>: by the rules, or over the rate limit.</summary>
     public void Add(string client, bool rateLimited)
     {
         var counts = _pending.GetOrAdd(client, static _ => new Counts());
@@ -45,7 +47,7 @@ public sealed class RefusalLog : IAsyncDisposable
             var refused = Interlocked.Exchange(ref counts.Refused, 0);
             if (limited + refused > 0)
             {
-                ServerLog.RefusalsSummary(_logger, LogText.Escape(client), refused, limited, (int)_interval.TotalSeconds);
+                _summary(_logger, LogText.Escape(client), refused, limited, (int)_interval.TotalSeconds);
             }
             else
             {

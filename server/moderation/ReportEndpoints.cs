@@ -1,7 +1,7 @@
-using System.Net;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Versefold.Server.Hosting;
 using Versefold.Server.Storage;
 using Versefold.Server.Tree;
 
@@ -60,7 +60,7 @@ public static class ReportEndpoints
     /// a wider listener still serves admin to local callers only.
     /// </summary>
     internal static bool IsLoopback(HttpContext context) =>
-        !Hosting.TrustedProxy.WasForwarded(context) && context.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
+        !TrustedProxy.WasForwarded(context) && ClientAddress.IsLoopback(context.Connection.RemoteIpAddress);
 
     private static async Task<IResult> ReviewAsync(
         string table, string key, string state, string missing, Func<string, string, CancellationToken, ValueTask<bool>> change, IServiceProvider services, CancellationToken ct)

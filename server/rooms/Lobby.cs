@@ -22,6 +22,9 @@ internal sealed class Lobby
 
     public string Version { get; }
 
+    /// <summary>Connections in this lobby; changed only under the registry's lock.</summary>
+    public int Members { get; set; }
+
     public int RoomCount
     {
         get

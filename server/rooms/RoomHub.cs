@@ -28,7 +28,11 @@ public sealed class RoomHub : Hub
             throw Refuse("leave the room before joining a lobby");
         }
 
-        member.EnterLobby(_registry.LobbyOf(version), name);
+        if (!_registry.EnterLobby(member, version, name))
+        {
+            throw Refuse("version is not served by this server");
+        }
+
         member.Outbox.Post(RoomEvents.JoinedLobby, new LobbyJoinedPayload(member.UserId, name, version, Lobby.DefaultName));
         return Task.CompletedTask;
     }

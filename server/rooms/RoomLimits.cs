@@ -27,6 +27,12 @@ public static class RoomLimits
     /// </summary>
     public const int MaxMessageBytes = 64 * 1024;
 
+    /// <summary>
+    /// Deepest nesting of a message's JSON, the message object and its arguments array counted: an invocation
+    /// past it is refused with an error, and the connection stays open.
+    /// </summary>
+    public const int MaxJsonDepth = 32;
+
     /// <summary>Characters as a player sees them: a letter outside the BMP counts once.</summary>
     public static int CountCharacters(string text)
     {

@@ -17,4 +17,13 @@ public sealed class RoomServiceOptions
 
     /// <summary>Events waiting for a client that does not read; past this the connection is closed.</summary>
     public int MaxPendingEvents { get; set; } = 1024;
+
+    /// <summary>
+    /// The game versions whose lobbies this node serves, separated by commas; by default the version the game
+    /// ships. Each is 1 to 32 of letters, digits and ".+-", starting with a letter or digit.
+    /// </summary>
+    public string Versions { get; set; } = DefaultVersions;
+
+    /// <summary>What the game ships (its duet client's version).</summary>
+    public const string DefaultVersions = "1.0.0";
 }

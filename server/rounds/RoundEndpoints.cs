@@ -54,5 +54,5 @@ public static class RoundEndpoints
     private static string? Player(HttpContext context) =>
         context.Request.Headers.TryGetValue(RoundService.PlayerHeader, out var values) ? values.ToString() : null;
 
-    private static string Client(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private static string Client(HttpContext context) => ClientAddress.Of(context);
 }

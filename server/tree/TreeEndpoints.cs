@@ -25,7 +25,7 @@ public static class TreeEndpoints
         var isRead = HttpMethods.IsGet(method);
         // Only what may write is limited; reads skip the limiter entirely.
         var limited = !isRead && !HttpMethods.IsHead(method) && !HttpMethods.IsOptions(method);
-        var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var client = ClientAddress.Of(context);
         TreeResponse response;
         if (limited && !tree.MayWrite(client, out response))
         {

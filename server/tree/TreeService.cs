@@ -102,13 +102,15 @@ public sealed class TreeService
         WriteAsync(rawPath, body, isUpdate: true, client, ct);
 
     /// <summary>
-    /// Whether the client may write at all now; a write refused here costs nothing but its answer.
-    /// False comes with the 429 to send.
+    /// Whether the client may write at all now, taking the write's first token before anything else is done: so
+    /// however many writes race, refused ones and accepted ones alike are held to the bucket. False comes with
+    /// the 429 to send. Every write (<see cref="SetAsync"/>, <see cref="UpdateAsync"/>, <see cref="RefuseWrite"/>)
+    /// comes after it; a write of more records pays the rest when its records are known.
     /// </summary>
     public bool MayWrite(string client, out TreeResponse refusal)
     {
         refusal = default;
-        if (_limiter is null || _limiter.HasAny(client, out var retryAfter))
+        if (_limiter is null || _limiter.TryTake(client, 1, out var retryAfter))
         {
             return true;
         }
@@ -117,12 +119,8 @@ public sealed class TreeService
         return false;
     }
 
-    /// <summary>A write refused before it reached the rules (bad method, bad body): logged, counted and charged once.</summary>
-    public TreeResponse RefuseWrite(string rawPath, string client, TreeError error)
-    {
-        _limiter?.TryTake(client, 1, out _);
-        return Refuse(rawPath, client, error);
-    }
+    /// <summary>A write refused before it reached the rules (bad method, bad body): logged and counted; its token is paid.</summary>
+    public TreeResponse RefuseWrite(string rawPath, string client, TreeError error) => Refuse(rawPath, client, error);
 
     private async ValueTask<TreeResponse> QueryAsync(RankingQuery query, CancellationToken ct)
     {
@@ -166,8 +164,9 @@ public sealed class TreeService
                 return RefuseWrite(rawPath, client, blocked);
             }
 
-            // Each record created or liked costs a token, so one large update weighs as much as its entries.
-            if (_limiter is not null && !_limiter.TryTake(client, writes.Count, out var retryAfter))
+            // Each record created or liked costs a token, so one large update weighs as much as its entries;
+            // the first was paid on the way in.
+            if (_limiter is not null && writes.Count > 1 && !_limiter.TryTake(client, writes.Count - 1, out var retryAfter))
             {
                 return RateLimited(client, retryAfter);
             }

@@ -17,6 +17,9 @@ public class LyricEntity : EntityBase
     /// <summary>The duet partner's name; empty for a solo poem.</summary>
     public string PartnerName { get; set; } = string.Empty;
 
+    /// <summary>True for a duet whose partner wrote the first line (and the last): the partner is named first.</summary>
+    public bool PartnerWroteFirst { get; set; }
+
     /// <summary>Local date and time of the save, "yyyy-MM-dd HH:mm".</summary>
     public string Date { get; set; } = string.Empty;
 
@@ -34,6 +37,10 @@ public class LyricEntity : EntityBase
 
     /// <summary>The day of the 句会 round the poem was sent to ("yyyy-MM-dd"); absent (and not stored) for other poems.</summary>
     public string? RoundDay { get; set; }
+
+    /// <summary>The poem's authors as they are named everywhere: the writer of the first line first; the second is empty for a solo poem.</summary>
+    public (string First, string Second) Authors(string player) =>
+        PartnerName.Length > 0 && PartnerWroteFirst ? (PartnerName, player) : (player, PartnerName);
 
     /// <inheritdoc/>
     public override string TableName => "lyrics";

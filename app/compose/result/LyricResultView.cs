@@ -77,6 +77,8 @@ public sealed class LyricResultView : Component
     private Routine? _screenshotRoutine;
     private SharePicture? _picture;
     private string? _partnerName;
+    private bool _partnerWroteFirst;
+    private bool _isDuet;
     private Action? _remoteSaveCallback;
     private Action<Action<PostOutcome>>? _remotePost;
     private bool _rankingHiddenByShare;
@@ -104,17 +106,35 @@ public sealed class LyricResultView : Component
     /// <summary>True while a screenshot routine runs.</summary>
     public bool IsSharing => _screenshotRoutine is { IsRunning: true };
 
-    /// <summary>Fills the columns from the scene's word store and the names.</summary>
-    public void Apply(string partnerName)
+    /// <summary>
+    /// Fills the columns from the scene's word store and the names. In a duet the column read first (the right one)
+    /// names the writer of the first line: the partner when <paramref name="partnerWroteFirst"/>, else the player.
+    /// </summary>
+    public void Apply(string partnerName, bool partnerWroteFirst = false)
     {
-        _author1?.Apply(UserDataHolder.PlayerName);
+        _partnerWroteFirst = partnerWroteFirst;
         if (!partnerName.IsNullOrEmpty())
         {
-            _author2?.Apply(partnerName);
             _partnerName = partnerName;
         }
 
-        _author2.SetActive(!_isSoloMode);
+        // A stored duet opened on a solo view still names both.
+        _isDuet = !_isSoloMode || !partnerName.IsNullOrEmpty();
+        var (left, right) = AuthorColumns();
+        var partnerUnknown = _isDuet && _partnerName is null;
+
+        // With no name given yet the partner's column keeps what it shows.
+        if (!(partnerUnknown && !_partnerWroteFirst))
+        {
+            _author1?.Apply(left);
+        }
+
+        if (!(partnerUnknown && _partnerWroteFirst))
+        {
+            _author2?.Apply(right ?? string.Empty);
+        }
+
+        _author2.SetActive(_isDuet);
 
         var words = LyricWordStorage.I;
         _first5Text?.Apply(words.First5Lyric ?? string.Empty);
@@ -130,6 +150,19 @@ public sealed class LyricResultView : Component
         FitCover(0, _first5Text, _coverFirst5);
         FitCover(1, _middle7Text, _coverMiddle7);
         FitCover(2, _last5Text, _coverLast5);
+    }
+
+    /// <summary>The names of the left and the right author column; the right one, read first, is null for a solo poem.</summary>
+    private (string Left, string? Right) AuthorColumns()
+    {
+        var player = UserDataHolder.PlayerName;
+        if (!_isDuet)
+        {
+            return (player, null);
+        }
+
+        var partner = _partnerName ?? string.Empty;
+        return _partnerWroteFirst ? (player, partner) : (partner, player);
     }
 
     /// <summary>Starts the reveal: the covers slide away one after the other.</summary>
@@ -310,12 +343,13 @@ public sealed class LyricResultView : Component
         var engine = SceneObject.Engine;
         var words = LyricWordStorage.I;
         _picture ??= SharePicture.Create();
+        var (left, right) = AuthorColumns();
         _picture.Show(
             words.First5Lyric ?? string.Empty,
             words.Middle7Lyric ?? string.Empty,
             words.Last5Lyric ?? string.Empty,
-            UserDataHolder.PlayerName,
-            _isSoloMode ? null : _partnerName,
+            left,
+            right,
             engine.ScreenWidth,
             engine.ScreenHeight);
         yield return null;

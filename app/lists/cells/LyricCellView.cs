@@ -30,21 +30,12 @@ public class LyricCellView : RecyclingListCell
     {
         ArgumentNullException.ThrowIfNull(model);
         var entity = model.Entity;
-        SetText(_components.First5, entity?.First5);
-        SetText(_components.Middle7, entity?.Middle7);
-        SetText(_components.Last5, entity?.Last5);
+        SetLines(entity?.First5, entity?.Middle7, entity?.Last5);
         SetText(_components.Date, TimeUtil.GetTimeStampBySecnods(entity?.TimeStamp ?? 0));
-        if (model.LyricMode == LyricMode.Duet)
-        {
-            _components.Partner.SetActive(true);
-            SetText(_components.Partner, entity?.PartnerName);
-        }
-        else
-        {
-            _components.Partner.SetActive(false);
-        }
 
-        SetText(_components.Author, model.AuthorName);
+        // A duet names both, the writer of the first line first, wherever it is listed.
+        var (first, second) = entity?.Authors(model.AuthorName) ?? (model.AuthorName, string.Empty);
+        SetNames(first, second, model.LyricMode == LyricMode.Duet || second.Length > 0);
         _components.Like.SetActive(false);
         _model = model;
         _posted?.SetActive(model.IsPosted);
@@ -73,6 +64,33 @@ public class LyricCellView : RecyclingListCell
                 action.Call(shown);
             }
         });
+    }
+
+    /// <summary>The poem's three lines, each set smaller when long so it stays on its card.</summary>
+    protected void SetLines(string? first5, string? middle7, string? last5)
+    {
+        foreach (var (label, text) in new[] { (_components.First5, first5), (_components.Middle7, middle7), (_components.Last5, last5) })
+        {
+            if (label != null)
+            {
+                FittedText.Show(label, text ?? string.Empty, LyricCellTemplates.PoemSize, LyricCellTemplates.MinPoemSize);
+            }
+        }
+    }
+
+    /// <summary>The author's name and the partner's (shown for a duet only), each kept in its room.</summary>
+    protected void SetNames(string first, string second, bool duet)
+    {
+        if (_components.Author != null)
+        {
+            FittedText.Show(_components.Author, first, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
+        }
+
+        _components.Partner.SetActive(duet);
+        if (_components.Partner != null)
+        {
+            FittedText.Show(_components.Partner, second, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
+        }
     }
 
     /// <summary>Sets a label's text as written (labels never interpret markup unless told to).</summary>

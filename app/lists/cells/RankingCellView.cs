@@ -64,12 +64,8 @@ public sealed class RankingCellView : LyricCellView
             return;
         }
 
-        SetText(Labels.First5, lines[0]);
-        SetText(Labels.Middle7, lines[1]);
-        SetText(Labels.Last5, lines[2]);
-        SetText(Labels.Author, entity.Author1);
-        Labels.Partner.SetActive(entity.Mode == LyricMode.Duet);
-        SetText(Labels.Partner, entity.Author2);
+        SetLines(lines[0], lines[1], lines[2]);
+        SetNames(entity.Author1 ?? string.Empty, entity.Author2 ?? string.Empty, entity.Mode == LyricMode.Duet);
         SetText(Labels.Date, TimeUtil.GetTimeStampBySecnods(entity.TimeStamp));
         Labels.Like.SetActive(entity.Like >= 0);
         _liked?.SetActive(model.Liked);

@@ -125,7 +125,7 @@ public sealed class LyricListSceneManager : Component
 
         OpenPoem = model;
         _result!.SceneObject.SetActive(true);
-        _result.Apply(poem.PartnerName);
+        _result.Apply(poem.PartnerName, poem.PartnerWroteFirst);
 
         // Only solo poems are posted from here: a duet's poem is posted by the device that led the duet.
         var canPost = !model.IsPosted && poem.PartnerName.Length == 0;

@@ -34,31 +34,48 @@ public static class LyricCellTemplates
     public const string EmptyText = "まだ句がありません";
 
     private const float Inset = 36;
-    private const float PoemSize = 42;
     private const float LineStep = 62;
     private const float Indent = 44;
 
-    private static T BuildLyric<T>(string name)
+    /// <summary>Type size of a poem's line in a cell; a long line is set smaller, down to <see cref="MinPoemSize"/>.</summary>
+    public const float PoemSize = 42;
+    public const float MinPoemSize = 30;
+
+    /// <summary>Type size of an author's name in a cell; a long name is set smaller, then cut.</summary>
+    public const float NameSize = 28;
+    public const float MinNameSize = 22;
+
+    /// <summary>Room of each name: both and the と between stay left of the ranking's rank at the narrowest card.</summary>
+    private const float NameWidth = 190;
+
+    /// <summary>Room kept free right of the lines of a ranking cell's first two rows: the seal and the report button.</summary>
+    private static readonly float[] RankingLineEnds = [Inset + 22 + 104 + 10 + 76 + 10, Inset + 22 + 104 + 10, Inset];
+
+    /// <summary>Room kept free right of a stored poem's first line: the delete button.</summary>
+    private static readonly float[] StoredLineEnds = [Inset + 104, Inset, Inset];
+
+    private static T BuildLyric<T>(string name, float[] lineEnds)
         where T : LyricCellView, new()
     {
         var root = SceneObject.CreateUI(name);
         var face = Card(root);
 
-        // Three lines stepping in, the way a poem is set across a card.
-        var first = Line(face, "First5", 0);
-        var middle = Line(face, "Middle7", 1);
-        var last = Line(face, "Last5", 2);
+        // Three lines stepping in, the way a poem is set across a card; each ends before the buttons beside it.
+        var first = Line(face, "First5", 0, lineEnds[0]);
+        var middle = Line(face, "Middle7", 1, lineEnds[1]);
+        var last = Line(face, "Last5", 2, lineEnds[2]);
 
-        var author = UiFactory.Placed(face, "Author", Vector2.Zero, new Vector2(250, 40), new Vector2(Inset, 26), Vector2.Zero);
-        var authorLabel = Small(author, AppLook.Ink, 28, TextAnchor.LowerLeft);
+        // The names on a row of their own, each in a fixed room left of the rank; the date under them.
+        var author = UiFactory.Placed(face, "Author", Vector2.Zero, new Vector2(NameWidth, 40), new Vector2(Inset, 46), Vector2.Zero);
+        var authorLabel = Small(author, AppLook.Ink, NameSize, TextAnchor.LowerLeft);
 
-        var partner = UiFactory.Placed(face, "Partner", Vector2.Zero, new Vector2(230, 40), new Vector2(Inset + 280, 26), Vector2.Zero);
-        var partnerLabel = Small(partner, AppLook.Ink, 28, TextAnchor.LowerLeft);
-        var with = UiFactory.Placed(partner, "With", Vector2.Zero, new Vector2(30, 40), new Vector2(-32, 0), Vector2.Zero);
+        var partner = UiFactory.Placed(face, "Partner", Vector2.Zero, new Vector2(NameWidth, 40), new Vector2(Inset + NameWidth + 36, 46), Vector2.Zero);
+        var partnerLabel = Small(partner, AppLook.Ink, NameSize, TextAnchor.LowerLeft);
+        var with = UiFactory.Placed(partner, "With", Vector2.Zero, new Vector2(30, 40), new Vector2(-33, 0), Vector2.Zero);
         Small(with, AppLook.SoftInk, 26, TextAnchor.LowerCenter).Text = "と";
 
-        var date = UiFactory.Placed(face, "Date", new Vector2(1, 0), new Vector2(300, 34), new Vector2(-Inset, 28), new Vector2(1, 0));
-        var dateLabel = Small(date, AppLook.SoftInk, 22, TextAnchor.LowerRight);
+        var date = UiFactory.Placed(face, "Date", Vector2.Zero, new Vector2(2 * NameWidth, 32), new Vector2(Inset, 12), Vector2.Zero);
+        var dateLabel = Small(date, AppLook.SoftInk, 22, TextAnchor.LowerLeft);
 
         var like = UiFactory.Placed(face, "Like", Vector2.One, new Vector2(220, 36), new Vector2(-Inset - 74, -152), new Vector2(0.5f, 1));
         var likeLabel = Small(like, AppLook.Accent, 26, TextAnchor.MiddleCenter);
@@ -71,7 +88,7 @@ public static class LyricCellTemplates
 
     private static SceneObject BuildRanking()
     {
-        var cell = BuildLyric<RankingCellView>("RankingCell");
+        var cell = BuildLyric<RankingCellView>("RankingCell", RankingLineEnds);
         var face = cell.SceneObject.Transform.GetChild(0).GetChild(0).SceneObject;
 
         var seal = UiFactory.Placed(face, "LikeButton", Vector2.One, new Vector2(104, 104), new Vector2(-Inset - 22, -36), Vector2.One);
@@ -111,7 +128,7 @@ public static class LyricCellTemplates
     // A stored poem: the whole card opens it, a small button removes it, a mark says it was posted.
     private static SceneObject BuildStoredPoem()
     {
-        var cell = BuildLyric<LyricCellView>("LyricCell");
+        var cell = BuildLyric<LyricCellView>("LyricCell", StoredLineEnds);
         var face = cell.SceneObject.Transform.GetChild(0).GetChild(0).SceneObject;
 
         var open = UiFactory.Filled(face, OpenButtonName);
@@ -154,9 +171,16 @@ public static class LyricCellTemplates
         return face;
     }
 
-    private static Label Line(SceneObject face, string name, int row)
+    private static Label Line(SceneObject face, string name, int row, float end)
     {
-        var line = UiFactory.Placed(face, name, new Vector2(0, 1), new Vector2(460, 58), new Vector2(Inset + (row * Indent), -28 - (row * LineStep)), new Vector2(0, 1));
+        var top = -28 - (row * LineStep);
+        var line = UiFactory.Child(face, name);
+        var rect = line.UIRect!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.OffsetMin = new Vector2(Inset + (row * Indent), top - 58);
+        rect.OffsetMax = new Vector2(-end, top);
         var label = UiFactory.Text(line, string.Empty, PoemSize, TextAnchor.MiddleLeft, FontFace.Poem, AppLook.Ink);
         label.Wrap = false;
         return label;

@@ -26,6 +26,12 @@ public static class DuetScene
     public const string ReturnButtonName = "DuetReturnButton";
     public const string RotatorName = "Rotator";
     public const string NoticeName = "RankingNotice";
+    public const string CountRowName = "CountRow";
+
+    /// <summary>The question asked before a matched duet is left, and its two buttons.</summary>
+    public const string LeaveWindowName = "DuetLeaveWindow";
+    public const string LeaveButtonName = SoloScene.LeaveButtonName;
+    public const string StayButtonName = SoloScene.StayButtonName;
 
     /// <summary>The wording of the notice shown while matching (the medium ad stands in the middle meanwhile).</summary>
     public const string RankingNoticeText = "詠みあげた句は\n「みんなの句」に並びます";
@@ -52,7 +58,8 @@ public static class DuetScene
         var rule = UiFactory.Placed(windowObject, "Rule", new Vector2(0.5f, 1), new Vector2(72, 3), new Vector2(0, -214));
         UiFactory.Fill(rule, AppLook.Accent);
 
-        var description = UiFactory.Placed(windowObject, DescriptionName, new Vector2(0.5f, 1), new Vector2(640, 220), new Vector2(0, -340));
+        // Room for four lines: the roles, or a long name that wraps.
+        var description = UiFactory.Placed(windowObject, DescriptionName, new Vector2(0.5f, 1), new Vector2(640, 300), new Vector2(0, -375));
         var descriptionLabel = UiFactory.Text(description, "お相手を\nさがしています", AppLook.HeadingSize);
         descriptionLabel.LineSpacing = 1.3f;
 
@@ -73,9 +80,10 @@ public static class DuetScene
         input.FontSize = AppLook.FieldTextSize;
         input.TextColor = AppLook.Ink;
         input.PlaceholderText = "ここに一行";
-        input.CharacterLimit = 12;
+        input.CharacterLimit = TurnCheck.MaxLineLength;
         input.LimitUnit = CharacterLimitUnit.CodePoints;
-        var countRow = UiFactory.Placed(holder, "CountRow", new Vector2(0.5f, 1), new Vector2(600, 40), new Vector2(0, 26));
+        // Above the field, not in it: the field clips what lies outside it.
+        var countRow = UiFactory.Placed(windowObject, CountRowName, new Vector2(0.5f, 0), new Vector2(600, 40), new Vector2(0, InputBaseY + 78));
         var count = MoraCountLabel.Attach(countRow, input, 5);
 
         var send = UiFactory.Placed(windowObject, SendButtonName, new Vector2(0.5f, 0), new Vector2(360, 104), new Vector2(0, InputBaseY - 140));
@@ -87,8 +95,9 @@ public static class DuetScene
         var back = UiFactory.Placed(windowObject, ReturnButtonName, new Vector2(0, 1), new Vector2(200, 84), new Vector2(130, -64));
         var returnButton = UiFactory.FlatButton(back, "もどる", 32, AppLook.Card, AppLook.Ink, AppLook.Line);
 
-        // Esc goes back while a partner is looked for (the button is hidden from the match on).
+        // Esc goes back at every state; once matched the window asks first.
         back.AddComponent<CancelButton>();
+        var (leaveWindow, leaveButton) = SoloScene.LeaveWindow(LeaveWindowName, MatchingWindow.LeaveQuestion, "つづける", "やめる");
 
         var result = ResultViewBuilder.Build(canvas, isSoloMode: false, withRankingButton: false);
 
@@ -110,6 +119,8 @@ public static class DuetScene
         window._rankingNotice = noticeLabel;
         window._lyricSync = sync;
         window._count = count;
+        window._leaveWindow = leaveWindow;
+        window._leaveButton = leaveButton;
 
         var manager = new SceneObject(nameof(MultiLyricManager)).AddComponent<MultiLyricManager>();
         manager._window = window;

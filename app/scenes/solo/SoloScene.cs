@@ -76,7 +76,7 @@ public static class SoloScene
         back.AddComponent<CancelButton>();
 
         var result = ResultViewBuilder.Build(canvas, isSoloMode: true);
-        var (leaveWindow, leaveButton) = LeaveWindow();
+        var (leaveWindow, leaveButton) = LeaveWindow(LeaveWindowName, LeaveQuestion, "書きつづける", "戻る");
 
         var manager = canvas.AddComponent<SoloLyricManager>();
         manager._inputFields = fields;
@@ -89,11 +89,11 @@ public static class SoloScene
         manager._titleScene = SceneNames.Outgame;
     }
 
-    /// <summary>The question asked before typed lines are left: leave for the title, or go on writing.</summary>
-    private static (WindowBase Window, Button Leave) LeaveWindow()
+    /// <summary>A question asked before unfinished lines are left: leave for the title, or stay (the window's close button).</summary>
+    internal static (WindowBase Window, Button Leave) LeaveWindow(string name, string question, string stayCaption, string leaveCaption)
     {
-        var canvas = UiFactory.Canvas(LeaveWindowName + "Canvas", AppLook.WindowSortOrder);
-        var windowObject = UiFactory.Filled(canvas, LeaveWindowName);
+        var canvas = UiFactory.Canvas(name + "Canvas", AppLook.WindowSortOrder);
+        var windowObject = UiFactory.Filled(canvas, name);
         var group = windowObject.AddComponent<CanvasGroup>();
         UiFactory.Fill(windowObject, AppLook.Veil, raycastTarget: true);
 
@@ -101,13 +101,13 @@ public static class SoloScene
         var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
         var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -44));
         UiFactory.Fill(mark, AppLook.Accent);
-        var question = UiFactory.Filled(face, "Question", 40, 170, 40, 70);
-        UiFactory.Text(question, LeaveQuestion, AppLook.BodySize + 4).LineSpacing = 1.35f;
+        var questionRow = UiFactory.Filled(face, "Question", 40, 170, 40, 70);
+        UiFactory.Text(questionRow, question, AppLook.BodySize + 4).LineSpacing = 1.35f;
 
         var stay = UiFactory.Placed(face, StayButtonName, new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(-135, 44), new Vector2(0.5f, 0));
-        var stayButton = UiFactory.Button(stay, "書きつづける", AppLook.BodySize - 4);
+        var stayButton = UiFactory.Button(stay, stayCaption, AppLook.BodySize - 4);
         var leave = UiFactory.Placed(face, LeaveButtonName, new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(135, 44), new Vector2(0.5f, 0));
-        var leaveButton = UiFactory.Button(leave, "戻る", AppLook.BodySize, primary: true);
+        var leaveButton = UiFactory.Button(leave, leaveCaption, AppLook.BodySize, primary: true);
 
         var window = windowObject.AddComponent<WindowBase>();
         window._group = group;

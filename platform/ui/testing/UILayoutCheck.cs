@@ -9,7 +9,8 @@ namespace Versefold.Platform.UI.Testing;
 /// into must lie inside the window, and must not overlap another one (a control set wholly on a larger
 /// one, both reachable, is allowed). A control under an open window
 /// or dialog (its centre hits the veil, not a control) is out of reach on purpose and not counted;
-/// one whose centre hits another control is covered by it, which is a fault.
+/// one whose centre hits another control is covered by it, which is a fault. The ink of every text shown
+/// must stay inside its own rectangle, inside what clips it and the window, and off any control it is not set on.
 /// </summary>
 public static class UILayoutCheck
 {
@@ -93,8 +94,129 @@ public static class UILayoutCheck
             }
         }
 
+        problems.AddRange(TextProblems(host.Engine, window, reachable));
         return problems;
     }
+
+    /// <summary>
+    /// Texts whose ink runs past their rectangle, is cut by what clips them (a list scrolls its rows out on purpose:
+    /// there only the rectangle counts), leaves the window, or lies partly on a control of its own canvas that it is
+    /// not part of (a text wholly on a larger control, like the lines on a card that opens, is meant).
+    /// </summary>
+    private static IEnumerable<string> TextProblems(Engine engine, RectF window, List<(Selectable Control, RectF Box)> controls)
+    {
+        var fonts = engine.RenderBackend?.Fonts ?? FallbackFontMetrics.Instance;
+        foreach (var label in engine.FindObjectsOfType<Label>())
+        {
+            if (!label.IsAlive() || !label.IsActiveAndEnabled || !label.WasLaidOut || label.DrawnAlpha <= 0.01f
+                || label.Text.Length == 0 || label.Geometry.IsRotated)
+            {
+                continue;
+            }
+
+            var geometry = label.Geometry;
+            label.UpdateLayout(fonts, geometry);
+            if (label.Layout.Lines.Count == 0)
+            {
+                continue;
+            }
+
+            var ink = Ink(label);
+            var box = geometry.Bounds;
+
+            // Line boxes are taller than the glyphs: a quarter line of slack up and down.
+            var slack = label.Layout.LineHeight / 4;
+            var room = new RectF(box.X - Tolerance, box.Y - slack, box.Width + (2 * Tolerance), box.Height + (2 * slack));
+            var name = $"the text '{Short(label.Text)}' of {Path(label.SceneObject)}";
+            if (!Inside(ink, room))
+            {
+                yield return $"{name} runs past its rectangle in the {window.Width}×{window.Height} window (ink {Describe(ink)}, room {Describe(box)})";
+                continue;
+            }
+
+            // A list, a sliding row or a cover hides part of what it holds on purpose; a field or the window hides nothing meant to be seen.
+            var strict = StrictClip(label.SceneObject);
+            var clip = label.Clip.Intersect(window);
+            var shown = clip.Intersect(ink);
+            if (shown.Width <= 0 || shown.Height <= 0)
+            {
+                if (strict)
+                {
+                    yield return $"{name} is cut away wholly in the {window.Width}×{window.Height} window (ink {Describe(ink)})";
+                }
+
+                continue;
+            }
+
+            if (strict && !Inside(ink, Grow(clip, slack)))
+            {
+                yield return $"{name} is cut by what clips it in the {window.Width}×{window.Height} window (ink {Describe(ink)}, clip {Describe(clip)})";
+                continue;
+            }
+
+            foreach (var (control, controlBox) in controls)
+            {
+                if (!ReferenceEquals(control.SceneObject.GetComponent<Graphic>()?.LayoutCanvas, label.LayoutCanvas)
+                    || IsAncestor(control.SceneObject, label.SceneObject) || ReferenceEquals(control.SceneObject, label.SceneObject)
+                    || Inside(shown, controlBox))
+                {
+                    continue;
+                }
+
+                var overlap = shown.Intersect(controlBox);
+                if (overlap.Width > Tolerance && overlap.Height > slack)
+                {
+                    yield return $"{name} runs onto {Name(control)} in the {window.Width}×{window.Height} window ({Describe(overlap)})";
+                    break;
+                }
+            }
+        }
+    }
+
+    private static RectF Ink(Label label)
+    {
+        var bounds = label.Geometry.Bounds;
+        var layout = label.Layout;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var line in layout.Lines)
+        {
+            if (line.Width <= 0)
+            {
+                continue;
+            }
+
+            left = Math.Min(left, bounds.X + line.X);
+            right = Math.Max(right, bounds.X + line.X + line.Width);
+            top = Math.Min(top, bounds.Y + line.Y);
+            bottom = Math.Max(bottom, bounds.Y + line.Y + layout.LineHeight);
+        }
+
+        return left > right ? new RectF(bounds.X, bounds.Y, 0, 0) : new RectF(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>True when nothing but a text field (or only the window) clips the text: then all of its ink must show.</summary>
+    private static bool StrictClip(SceneObject of)
+    {
+        for (var o = of.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<RectMask>() != null)
+            {
+                return o.GetComponent<TextField>() != null;
+            }
+        }
+
+        return true;
+    }
+
+    private static RectF Grow(RectF r, float by) => new(r.X - Tolerance, r.Y - by, r.Width + (2 * Tolerance), r.Height + (2 * by));
+
+    private static string Short(string text)
+    {
+        var line = text.Replace('\n', ' ');
+        return line.Length <= 24 ? line : line[..24] + "…";
+    }
+
+    private static string Path(SceneObject o) => o.Parent == null ? $"'{o.Name}'" : $"'{o.Parent.Name}/{o.Name}'";
 
     /// <summary>
     /// Hits the control at its centre and around it: true with no coverer when something that is not a

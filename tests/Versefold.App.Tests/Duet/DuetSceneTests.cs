@@ -1,4 +1,5 @@
 using Versefold.App.Compose;
+using Versefold.App.Shell.Layout;
 using Versefold.App.Duet;
 using Versefold.App.Scenes;
 using Versefold.App.Scenes.Duet;
@@ -29,7 +30,7 @@ public sealed class DuetSceneTests
         Assert.True(master.Sync.IsMasterClient);
         Assert.False(partner.Sync.IsMasterClient);
         Assert.Equal(("曾良", "芭蕉"), (master.Sync.PartnerName, partner.Sync.PartnerName));
-        Assert.Equal(MatchingWindow.WriteFirst, master.Host.ReadLabel(DuetScene.DescriptionName));
+        Assert.Equal(MatchingWindow.WriteFirstDesktop, master.Host.ReadLabel(DuetScene.DescriptionName));
         Assert.Equal(MatchingWindow.WaitFirst, partner.Host.ReadLabel(DuetScene.DescriptionName));
         Assert.False(partner.Host.IsShown(DuetScene.SendButtonName));
         Assert.Equal("0 / 5", master.Host.ReadLabel("CountRow/MoraCount"));
@@ -58,6 +59,20 @@ public sealed class DuetSceneTests
         var duet = await PostedDuetsAsync(server, both);
         var record = Assert.Single(duet.Children);
         Assert.Equal(("芭蕉", "曾良", "古池や<br>蛙飛び込む<br>水の音"), (record.Child("author1").Value, record.Child("author2").Value, record.Child("lyric").Value));
+
+        // The master's copy knows its key, so it reads as posted; the other's is not posted from there.
+        var kept = Assert.Single(master.StoredPoems());
+        Assert.Equal(record.Key, kept.RankingKey);
+        Assert.Equal(string.Empty, Assert.Single(partner.StoredPoems()).RankingKey);
+
+        // Both devices name the first line's writer first, as the ranking does.
+        Assert.Equal(("芭蕉", "曾良"), Assert.Single(master.StoredPoems()).Authors("芭蕉"));
+        Assert.Equal(("芭蕉", "曾良"), Assert.Single(partner.StoredPoems()).Authors("曾良"));
+        foreach (var game in both)
+        {
+            var view = game.Window._resultView!;
+            Assert.Equal((VerticalText.ToColumn("芭蕉"), VerticalText.ToColumn("曾良")), (view._author2!.Text, view._author1!.Text));
+        }
     }
 
     [Theory]
@@ -126,7 +141,7 @@ public sealed class DuetSceneTests
 
         Assert.Equal(MatchingUIState.InputSecond, partner.Window.State);
         Assert.True(partner.Window.CanSend);
-        Assert.Equal(MatchingWindow.WriteSecond, partner.Host.ReadLabel(DuetScene.DescriptionName));
+        Assert.Equal(MatchingWindow.WriteSecondDesktop, partner.Host.ReadLabel(DuetScene.DescriptionName));
         partner.Send("蛙飛び込む");
         DuetGame.RunUntil([master, partner], () => master.Window.State == MatchingUIState.InputLast, "the middle line");
     }

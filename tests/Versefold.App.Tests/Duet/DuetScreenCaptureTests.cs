@@ -54,7 +54,7 @@ public sealed class DuetScreenCaptureTests : IDisposable
             Assert.True(picture.CountDark(40, 166, 460, 158) > 400, $"no description on the {name} screen");
         }
 
-        Assert.Equal(["お相手を\nさがしています", "「曾良」\nとマッチングしました", MatchingWindow.MasterRole, MatchingWindow.WriteFirst, MatchingWindow.WaitSecond, MatchingWindow.WriteLast], script.Descriptions);
+        Assert.Equal(["お相手を\nさがしています", "「曾良」\nとマッチングしました", MatchingWindow.MasterRole, MatchingWindow.WriteFirstDesktop, MatchingWindow.WaitSecond, MatchingWindow.WriteLastDesktop], script.Descriptions);
         var first = CapturedPixels.Load(Path.Combine(_folder, "first.png"));
         Assert.True(first.CountNear(140, 960 - (int)((120 + 280 + 40) * 0.72f), 260, 60, (0xB7, 0x35, 0x2A), tolerance: 40) > 3000, "no vermilion send button");
         var waiting = CapturedPixels.Load(Path.Combine(_folder, "waiting.png"));

@@ -103,13 +103,12 @@ public sealed class LyricListControllerTests
         game.Host.RunFrame();
 
         Assert.Equal(shown, game.Host.IsShown("RankingLyric0/Card/Face/Partner"));
-        Assert.Equal(shown, game.Host.IsShown("Lyric1/Card/Face/Partner"));
         Assert.Equal("蕪村", game.RankingCell(0).Labels.Partner!.Text);
         Assert.Equal("一茶", game.RankingCell(0).Labels.Author!.Text);
-        if (shown)
-        {
-            Assert.Equal("相方", game.Host.ReadLabel("Lyric1/Card/Face/Partner"));
-        }
+
+        // A stored poem with a partner is a duet whatever its model says: both are named.
+        Assert.True(game.Host.IsShown("Lyric1/Card/Face/Partner"));
+        Assert.Equal("相方", game.Host.ReadLabel("Lyric1/Card/Face/Partner"));
     }
 
     [Fact]

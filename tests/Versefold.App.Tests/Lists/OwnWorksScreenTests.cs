@@ -31,7 +31,10 @@ public sealed class OwnWorksScreenTests
         Assert.Equal("わたし", game.Host.ReadLabel("Lyric0/Card/Face/Author"));
         Assert.Equal("1970-01-01 00:05:00", game.Host.ReadLabel("Lyric0/Card/Face/Date"));
         Assert.All(game.List.Models.Cast<FilledLyricModel>(), m => Assert.Equal(LyricMode.Solo, m.LyricMode));
-        Assert.False(game.Host.IsShown("Lyric1/Card/Face/Partner"));
+        // A stored duet names its partner even in a list of solo models.
+        Assert.Equal("相方", game.Host.ReadLabel("Lyric1/Card/Face/Partner"));
+        Assert.True(game.Host.IsShown("Lyric1/Card/Face/Partner"));
+        Assert.False(game.Host.IsShown("Lyric2/Card/Face/Partner"));
         Assert.False(game.Host.IsShown("Lyric0/Card/Face/Like"));
     }
 

@@ -91,7 +91,7 @@ public sealed class StoreFileTests : IDisposable
 
         var document = new LocalStoreFile(path).Use(db => db.GetCollection("lyrics").FindAll().Single());
         Assert.Equal(
-            ["_id", "First5", "Middle7", "Last5", "PartnerName", "Date", "TimeStamp", "RankingKey"],
+            ["_id", "First5", "Middle7", "Last5", "PartnerName", "PartnerWroteFirst", "Date", "TimeStamp", "RankingKey"],
             document.Keys);
         Assert.Equal("  古池や ", document["First5"].AsString);
         Assert.Equal("水の音\t", document["Last5"].AsString);

@@ -49,20 +49,21 @@ public sealed class LyricResultViewTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "前の相方")]
-    [InlineData("一茶", "一茶")]
-    public void In_the_duet_view_the_partner_is_shown_and_an_empty_name_keeps_the_old_one(string partner, string shown)
+    [InlineData("", true, "前の相方", "名無し")]
+    [InlineData("一茶", true, "一茶", "名無し")]
+    [InlineData("一茶", false, "名無し", "一茶")]
+    public void In_the_duet_view_the_first_lines_writer_is_read_first_and_an_empty_name_keeps_the_old_one(string partner, bool partnerWroteFirst, string right, string left)
     {
         Host.LoadScene(DuetTestScene);
         var view = Host.Engine.FindObjectsOfType<LyricResultView>(includeInactive: true).Single();
         view.SceneObject.SetActive(true);
         LyricWordStorage.I.First5Lyric = "古池や";
 
-        view.Apply(partner);
+        view.Apply(partner, partnerWroteFirst);
 
+        // Vertical columns are read from the right: the right one names the writer of the first line.
         Assert.True(view._author2!.SceneObject.ActiveSelf);
-        Assert.Equal(Column(shown), view._author2.Text);
-        Assert.Equal(Column("名無し"), view._author1!.Text);
+        Assert.Equal((Column(right), Column(left)), (view._author2.Text, view._author1!.Text));
         Assert.Equal(string.Empty, view._middle7Text!.Text);
         Assert.Null(view._rankingButton);
     }

@@ -114,8 +114,9 @@ public sealed class ConnectionFloodTests
     [Theory]
     [InlineData(2000L, 1500)]
     [InlineData(20000L, 15000)]
-    [InlineData(1024L, 768)]
-    [InlineData(256L, 128)]
+    [InlineData(1024L, 640)]
+    [InlineData(512L, 128)]
+    [InlineData(256L, 16)]
     [InlineData(null, ConnectionLimit.Fallback)]
     public void TheDefaultLimitLeavesRoomBelowTheOpenFileLimit(long? fileLimit, int expected)
     {

@@ -143,4 +143,48 @@ public sealed class WriteRateLimitTests
         var stored = await server.GetJsonAsync("ranking/solo.json?orderBy=\"$key\"&limitToFirst=100");
         Assert.Equal(95, stored.EnumerateObject().Count());
     }
+
+    [Fact]
+    public async Task RacingRefusedWritesAreHeldToTheBucketLikeAcceptedOnes()
+    {
+        const int burst = 20;
+        const int perSecond = 5;
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.RateLimitEnabled = true;
+            o.WriteBurst = burst;
+            o.WritePermitsPerSecond = perSecond;
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        // Sixteen clients whose bodies come late, so each request is in flight while the others are let in.
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 16).Select(async _ =>
+        {
+            var seen = new List<int>();
+            for (var round = 0; round < 8; round++)
+            {
+                using var raw = await RawHttp.ConnectAsync(server.Host.Address);
+                await raw.SendAsync($"PUT /db/ranking/solo/{TestServer.NewKey()}.json HTTP/1.1\r\nHost: x\r\nContent-Length: 5\r\n\r\n");
+                await Task.Delay(50);
+                try
+                {
+                    await raw.SendAsync("nope!");
+                }
+                catch (IOException)
+                {
+                    // Refused before the body: the server closed it.
+                }
+
+                seen.Add((await raw.ReadResponseAsync(TimeSpan.FromSeconds(10))).Status);
+            }
+
+            return seen;
+        }));
+        var elapsed = clock.Elapsed.TotalSeconds;
+
+        var all = statuses.SelectMany(s => s).ToList();
+        Assert.All(all, status => Assert.Contains(status, new[] { 400, 429 }));
+        var answered = all.Count(status => status == 400);
+        Assert.True(answered <= burst + Math.Ceiling(elapsed * perSecond), $"{answered} refusals by the rules in {elapsed:F1} s against a bucket of {burst} + {perSecond}/s");
+    }
 }

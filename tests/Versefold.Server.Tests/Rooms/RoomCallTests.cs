@@ -13,7 +13,7 @@ public sealed class RoomCallTests
     [Fact]
     public async Task A_call_reaches_the_other_players_of_the_senders_room_only()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(o => o.Rooms.Versions = "1.0.0,2.0.0");
         var duet = await RoomFixture.FillAsync(server.Host.Address, "duet", 2, "a", "b");
         var other = await RoomFixture.FillAsync(server.Host.Address, "other", 2, "c", "d");
         await using var lobbyOnly = await HubProbe.ConnectAsync(server.Host.Address, "e");

@@ -88,7 +88,7 @@ public sealed class RoomMatchTests
     [Fact]
     public async Task Versions_are_separate_lobbies()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(o => o.Rooms.Versions = "1.0.0, 1.0.1");
         await using var old = await HubProbe.ConnectAsync(server.Host.Address, "old", "1.0.0");
         await using var newer = await HubProbe.ConnectAsync(server.Host.Address, "new", "1.0.1");
         await old.Connection.InvokeAsync("JoinRandomOrCreateRoom", "same-name", 2);

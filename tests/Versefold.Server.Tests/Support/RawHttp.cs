@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -6,19 +7,30 @@ namespace Versefold.Server.Tests.Support;
 /// <summary>One TCP connection to the server that sends bytes as given, for requests no HTTP client would make.</summary>
 public sealed class RawHttp : IDisposable
 {
-    private readonly TcpClient _client = new();
+    private readonly TcpClient _client;
     private readonly MemoryStream _received = new();
 
-    private RawHttp()
+    private RawHttp(IPAddress? local)
     {
+        _client = local is null ? new TcpClient() : new TcpClient(new IPEndPoint(local, 0));
     }
 
     public NetworkStream Stream => _client.GetStream();
 
-    public static async Task<RawHttp> ConnectAsync(Uri address)
+    /// <summary>Connects, from <paramref name="local"/> when given (another loopback address, say).</summary>
+    public static async Task<RawHttp> ConnectAsync(Uri address, IPAddress? local = null)
     {
-        var raw = new RawHttp();
-        await raw._client.ConnectAsync(address.Host, address.Port);
+        var raw = new RawHttp(local);
+        try
+        {
+            await raw._client.ConnectAsync(address.Host, address.Port);
+        }
+        catch
+        {
+            raw.Dispose();
+            throw;
+        }
+
         return raw;
     }
 

@@ -7,10 +7,12 @@ namespace Versefold.Server.Tests.Support;
 public sealed partial class ServerProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _tail;
 
-    private ServerProcess(Process process, Uri address)
+    private ServerProcess(Process process, Uri address, System.Collections.Concurrent.ConcurrentQueue<string> tail)
     {
         _process = process;
+        _tail = tail;
         Address = address;
     }
 
@@ -58,17 +60,24 @@ public sealed partial class ServerProcess : IDisposable
         }
 
         var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
+        var tail = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) => Keep(tail, e.Data);
         process.BeginErrorReadLine();
         try
         {
             var address = await ReadAddressAsync(process).WaitAsync(TimeSpan.FromSeconds(30));
             if (readOutput)
             {
-                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } line)
+                    {
+                        Keep(tail, line);
+                    }
+                });
             }
 
-            return new ServerProcess(process, address);
+            return new ServerProcess(process, address, tail);
         }
         catch
         {
@@ -77,6 +86,9 @@ public sealed partial class ServerProcess : IDisposable
             throw;
         }
     }
+
+    /// <summary>The last lines the process wrote (standard error, and standard output when it is read), for a failure's message.</summary>
+    public string Tail => string.Join("\n", _tail);
 
     /// <summary>Resident memory of the process, in bytes.</summary>
     public long ResidentBytes()
@@ -106,6 +118,20 @@ public sealed partial class ServerProcess : IDisposable
     {
         Kill();
         _process.Dispose();
+    }
+
+    private static void Keep(System.Collections.Concurrent.ConcurrentQueue<string> tail, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        tail.Enqueue(line);
+        while (tail.Count > 40)
+        {
+            tail.TryDequeue(out _);
+        }
     }
 
     private static async Task<Uri> ReadAddressAsync(Process process)

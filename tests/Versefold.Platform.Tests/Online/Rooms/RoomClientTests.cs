@@ -108,7 +108,7 @@ public sealed class RoomClientTests
     [Fact]
     public async Task Clients_of_another_version_never_meet()
     {
-        await using var server = await LoopbackServer.StartAsync("versefold-rooms-");
+        await using var server = await LoopbackServer.StartAsync("versefold-rooms-", configure: o => o.Rooms.Versions = "1.0.0,1.0.1");
         using var a = new RoomGame(server.Address, "a", "1.0.0").InLobby();
         using var b = new RoomGame(server.Address, "b", "1.0.1").InLobby();
 
@@ -153,7 +153,8 @@ public sealed class RoomClientTests
         Assert.Equal(1, a.Callbacks.Names.Count(n => n == "OnDisconnected"));
         Assert.False(a.Client.InRoom);
         Assert.False(a.Client.InLobby);
-        Assert.Empty(server.Host.Rooms.ListRooms("1.0.0"));
+        // The client is through with the socket a moment before the server has handled its close.
+        a.RunUntil(() => server.Host.Rooms.ListRooms("1.0.0").Count == 0, "the room's removal");
         // And it can connect again.
         Assert.True(a.Client.Connect("1.0.0"));
         a.RunUntil(() => a.Client.InLobby, "the lobby again");
