@@ -241,7 +241,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             context.Response.ContentType = "application/json; charset=utf-8";
-            return context.Response.WriteAsync("""{"error":"no such endpoint"}""");
+            return context.Response.WriteAsync("""{"error":"no such endpoint","code":"not-found"}""");
         });
         return app;
     }

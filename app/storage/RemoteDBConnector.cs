@@ -15,37 +15,33 @@ namespace Versefold.App.Storage;
 /// </summary>
 public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDontDestroyPolicy, DefaultLoadPolicy>
 {
-    /// <summary>Seconds of frame time after which a read request gives up.</summary>
-    public static float TimeOut = 10.0f;
+    /// <summary>The read time-out a game starts with, in seconds of frame time.</summary>
+    public const float DefaultTimeOut = 10.0f;
 
     private const string RootKey = "ranking";
 
-    // The server's answer to a post holding a word of its block list.
-    private const int BlockedWordStatus = 422;
-
     private bool _initialized;
 
-    /// <summary>The ranking server's address: <c>VERSEFOLD_SERVER</c>, else the settings, else the local default.</summary>
-    public static string Url => ResolveAddress().Uri.ToString();
+    /// <summary>Seconds of frame time after which a read request of this game gives up.</summary>
+    public float TimeOut { get; set; } = DefaultTimeOut;
 
-    /// <summary>Points the database client at <see cref="Url"/>; later calls do nothing.</summary>
+    /// <summary>The address of this game's ranking server: <c>VERSEFOLD_SERVER</c>, else its settings, else the local default.</summary>
+    public string Url => RankingDatabase.Of(SceneObject.Engine).Address.ToString();
+
+    /// <summary>Gives this game its own client of <see cref="Url"/>, unless it was given one already; later calls do nothing.</summary>
     public void Initialize()
     {
         if (_initialized)
         {
             return;
         }
-        var address = ResolveAddress();
-        if (address.Problem is not null)
-        {
-            Log.Error("[RemoteDB]" + address.Problem);
-        }
-        TreeDatabase.ConfigureDefault(address.Uri);
+
+        RankingDatabase.Of(SceneObject.Engine);
         _initialized = true;
     }
 
-    /// <summary>The reference of the tree's "ranking" path in the default database.</summary>
-    public DatabaseReference GetDBReference() => TreeDatabase.For(SceneObject.Engine).GetReference(RootKey);
+    /// <summary>The reference of the tree's "ranking" path in this game's database.</summary>
+    public DatabaseReference GetDBReference() => RankingDatabase.Of(SceneObject.Engine).GetReference(RootKey);
 
     /// <summary>
     /// Reads the <paramref name="count"/> entries of <paramref name="table"/> with the largest values of
@@ -95,23 +91,12 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             var key = string.IsNullOrEmpty(entity.ColumnKey) ? root.Child(modeKey).Push().Key! : entity.ColumnKey;
             Log.Info(string.Format("updateRanking,key:{0},like:{1}", key, entity.Like));
 
-            var record = new Dictionary<string, object?>
-            {
-                ["author1"] = entity.Author1,
-                ["author2"] = entity.Author2,
-                ["lyric"] = entity.Lyric,
-                ["like"] = entity.Like,
-                ["date"] = entity.TimeStamp,
-            };
-            if (!string.IsNullOrEmpty(entity.Prompt))
-            {
-                record["prompt"] = entity.Prompt;
-            }
+            var record = RankingRecord.From(entity);
             var log = CurrentLog();
             var write = root.UpdateChildrenAsync(new Dictionary<string, object?> { [modeKey + "/" + key] = record });
             write.ContinueWith(done =>
             {
-                if (done.Exception?.GetBaseException() is DatabaseException { StatusCode: BlockedWordStatus })
+                if (RankingAnswers.IsBlockedWord(done))
                 {
                     blockedCallback.Call();
                 }
@@ -135,12 +120,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             yield return null;
         }
 
-        var failure = write.Exception?.GetBaseException() as DatabaseException;
-        var outcome = write.IsCompletedSuccessfully
-            || failure is { StatusCode: 409 } && failure.Message.Contains("the record exists", StringComparison.Ordinal)
-            ? PostOutcome.Posted
-            : failure is { StatusCode: BlockedWordStatus } ? PostOutcome.Refused : PostOutcome.Failed;
-        onAnswer(outcome);
+        onAnswer(RankingAnswers.OfPost(write));
     }
 
     /// <summary>
@@ -221,16 +201,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             yield return null;
         }
 
-        if (write.IsCompletedSuccessfully)
-        {
-            onAnswer(ReportOutcome.Counted);
-            yield break;
-        }
-
-        onAnswer(write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
-            && refusal.Message.Contains("reported it already", StringComparison.Ordinal)
-            ? ReportOutcome.AlreadyReported
-            : ReportOutcome.Failed);
+        onAnswer(RankingAnswers.OfReport(write));
     }
 
     private static IEnumerator AwaitLike(Task write, Action<LikeOutcome> onAnswer)
@@ -240,21 +211,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             yield return null;
         }
 
-        onAnswer(OutcomeOf(write));
-    }
-
-    private static LikeOutcome OutcomeOf(Task write)
-    {
-        if (write.IsCompletedSuccessfully)
-        {
-            return LikeOutcome.Counted;
-        }
-
-        // The server refuses a second like of the same player with a conflict that says so.
-        return write.Exception?.GetBaseException() is DatabaseException { StatusCode: 409 } refusal
-            && refusal.Message.Contains("liked it already", StringComparison.Ordinal)
-            ? LikeOutcome.AlreadyLiked
-            : LikeOutcome.Failed;
+        onAnswer(RankingAnswers.OfLike(write));
     }
 
     private IEnumerator ReadRanking(LyricMode table, Action<List<FireRankingEntity>>? callback, Action? timeoutCallback, DBSortType sortType, int count)
@@ -309,51 +266,10 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
         }
         foreach (var child in read.Result.Children)
         {
-            request.Entities.Add(ConvertDataToEntity(child, log));
+            request.Entities.Add(RankingRecord.ToEntity(child, log));
         }
         request.Entities.Reverse();
         request.MarkSucceeded();
-    }
-
-    private static FireRankingEntity ConvertDataToEntity(DataSnapshot snapshot, EngineLog log)
-    {
-        if (TryText(snapshot, "author1", out var author1)
-            && TryText(snapshot, "author2", out var author2)
-            && TryText(snapshot, "lyric", out var lyric)
-            && snapshot.Child("like").Value is long like
-            && snapshot.Child("date").Value is long date
-            && TryText(snapshot, "prompt", out var prompt))
-        {
-            return new FireRankingEntity
-            {
-                Author1 = author1,
-                Author2 = author2,
-                Lyric = lyric,
-                Like = like,
-                TimeStamp = date,
-                Mode = LyricMode.Solo,
-                ColumnKey = snapshot.Key ?? string.Empty,
-                Prompt = prompt,
-            };
-        }
-        log.Warning("なんか変なのきた");
-        return new FireRankingEntity();
-    }
-
-    private static bool TryText(DataSnapshot snapshot, string child, out string text)
-    {
-        switch (snapshot.Child(child).Value)
-        {
-            case null:
-                text = string.Empty;
-                return true;
-            case string value:
-                text = value;
-                return true;
-            default:
-                text = string.Empty;
-                return false;
-        }
     }
 
     private static void Report(Task write, Action<bool>? resultCallback, EngineLog log)
@@ -369,6 +285,4 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     private EngineLog CurrentLog() => SceneObject?.Engine.Log ?? Engine.Current?.Log ?? new EngineLog(new ConsoleLogSink());
 
     private static string ModeKey(LyricMode mode) => mode.ToString().ToLowerInvariant();
-
-    private static ServerAddress ResolveAddress() => ServerAddress.Resolve(Engine.Current?.Settings);
 }

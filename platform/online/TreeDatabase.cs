@@ -186,7 +186,7 @@ public sealed class TreeDatabase
             if (!response.IsSuccessStatusCode)
             {
                 var status = (int)response.StatusCode;
-                throw new DatabaseException($"{method} {url.AbsolutePath} refused ({status}): {ErrorText(answer)}", status);
+                throw new DatabaseException($"{method} {url.AbsolutePath} refused ({status}): {ErrorText(answer)}", status, ErrorCode(answer));
             }
             return answer;
         }
@@ -271,6 +271,23 @@ public sealed class TreeDatabase
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    private static string? ErrorCode(byte[] answer)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(answer);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("code", out var code)
+                && code.ValueKind == JsonValueKind.String
+                ? code.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static string ErrorText(byte[] answer)

@@ -1,22 +1,22 @@
 namespace Versefold.Platform.Share;
 
-/// <summary>The user's pictures folder: <c>$XDG_PICTURES_DIR</c>, else <c>~/Pictures</c>; the game keeps its own subfolder there.</summary>
+/// <summary>
+/// The user's pictures folder as the framework finds it (<c>$XDG_PICTURES_DIR</c>, else its line in
+/// <c>user-dirs.dirs</c>, else <c>~/Pictures</c>); the game keeps its own subfolder there.
+/// </summary>
 public static class PicturesFolder
 {
     /// <summary>Name of the game's subfolder: the game's own name, as the player knows it.</summary>
     public const string GameFolderName = "ヨミツム";
 
     /// <summary>The game's subfolder of this process's environment.</summary>
-    public static string FromEnvironment() =>
-        Resolve(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    /// <summary>The game's subfolder for the given environment; empty or relative variables count as unset.</summary>
-    public static string Resolve(Func<string, string?> environment, string homeDirectory)
+    public static string FromEnvironment()
     {
-        var pictures = environment("XDG_PICTURES_DIR");
-        if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathFullyQualified(pictures))
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(pictures))
         {
-            pictures = Path.Combine(homeDirectory, "Pictures");
+            // No home folder known: the framework has no answer, and a relative folder would land anywhere.
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
         }
 
         return Path.Combine(pictures, GameFolderName);

@@ -3,9 +3,9 @@ namespace Versefold.Server.Hosting;
 /// <summary>Turns a fault inside the server into a 500 with an error body instead of a dropped request.</summary>
 internal static class ErrorBoundary
 {
-    private static readonly byte[] Body = """{"error":"the server failed to handle the request"}"""u8.ToArray();
-    private static readonly byte[] UnavailableBody = """{"error":"the ranking store is unavailable; try again shortly"}"""u8.ToArray();
-    private static readonly byte[] BadRequestBody = """{"error":"the request could not be read"}"""u8.ToArray();
+    private static readonly byte[] Body = """{"error":"the server failed to handle the request","code":"server-fault"}"""u8.ToArray();
+    private static readonly byte[] UnavailableBody = """{"error":"the ranking store is unavailable; try again shortly","code":"unavailable"}"""u8.ToArray();
+    private static readonly byte[] BadRequestBody = """{"error":"the request could not be read","code":"invalid"}"""u8.ToArray();
 
     public static IApplicationBuilder UseErrorBoundary(this IApplicationBuilder app) => app.Use(next => context =>
     {

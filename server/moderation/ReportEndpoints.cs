@@ -94,6 +94,7 @@ public static class ReportEndpoints
             {
                 writer.WriteStartObject();
                 writer.WriteString("error", message);
+                writer.WriteString("code", Tree.ErrorCodes.ForStatus(status));
                 writer.WriteEndObject();
             }).ExecuteAsync(httpContext);
     }

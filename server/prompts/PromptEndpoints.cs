@@ -126,6 +126,7 @@ public static class PromptEndpoints
         {
             writer.WriteStartObject();
             writer.WriteString("error", message);
+            writer.WriteString("code", Tree.ErrorCodes.ForStatus(status));
             writer.WriteEndObject();
         });
 

@@ -1,8 +1,14 @@
 namespace Versefold.Server.Tree;
 
-/// <summary>A refused request: the HTTP status and the message for the "error" field.</summary>
-public sealed record TreeError(int Status, string Message)
+/// <summary>
+/// A refused request: the HTTP status, the message for the "error" field and the stable code for the "code"
+/// field (clients tell refusals apart by the code, never by the message's words).
+/// </summary>
+public sealed record TreeError(int Status, string Message, string? Code = null)
 {
+    /// <summary>The code written to the body: the one given, else the status's general one.</summary>
+    public string BodyCode => Code ?? ErrorCodes.ForStatus(Status);
+
     /// <summary>Malformed or invalid input (400).</summary>
     public static TreeError Invalid(string message) => new(StatusCodes.Status400BadRequest, message);
 
@@ -13,5 +19,5 @@ public sealed record TreeError(int Status, string Message)
     public static TreeError NotFound(string message) => new(StatusCodes.Status404NotFound, message);
 
     /// <summary>The request clashes with what is stored (409).</summary>
-    public static TreeError Conflict(string message) => new(StatusCodes.Status409Conflict, message);
+    public static TreeError Conflict(string message, string? code = null) => new(StatusCodes.Status409Conflict, message, code);
 }

@@ -12,7 +12,7 @@ public readonly record struct TreeResponse(int Status, byte[] Body, int RetryAft
     /// <summary>A successful answer with a JSON text.</summary>
     public static TreeResponse Ok(string json) => new(StatusCodes.Status200OK, Encoding.UTF8.GetBytes(json));
 
-    /// <summary>A refusal with the body {"error": "..."}.</summary>
+    /// <summary>A refusal with the body {"error": "...", "code": "..."}.</summary>
     public static TreeResponse Refused(TreeError error, int retryAfter = 0) =>
-        new(error.Status, JsonSerializer.SerializeToUtf8Bytes(new ErrorBody(error.Message), ErrorBodyContext.Default.ErrorBody), retryAfter);
+        new(error.Status, JsonSerializer.SerializeToUtf8Bytes(new ErrorBody(error.Message, error.BodyCode), ErrorBodyContext.Default.ErrorBody), retryAfter);
 }

@@ -209,10 +209,10 @@ public sealed class TreeService
         var where = $"ranking/{outcome.Failed!.Table}/{outcome.Failed.Key}";
         return outcome.Status switch
         {
-            WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten"),
+            WriteStatus.RecordExists => TreeError.Conflict($"{where}: the record exists and is never overwritten", ErrorCodes.RecordExists),
             WriteStatus.RecordMissing => TreeError.NotFound($"{where}: no such record"),
-            WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already"),
-            WriteStatus.AlreadyReported => TreeError.Conflict($"{where}: this player has reported it already"),
+            WriteStatus.AlreadyLiked => TreeError.Conflict($"{where}: this player has liked it already", ErrorCodes.AlreadyLiked),
+            WriteStatus.AlreadyReported => TreeError.Conflict($"{where}: this player has reported it already", ErrorCodes.AlreadyReported),
             _ => TreeError.Conflict($"{where}: like cannot be raised further"),
         };
     }

@@ -245,7 +245,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     protected override void Awake()
     {
         base.Awake();
-        if (!ReferenceEquals(instance, this))
+        if (!IsRegistered)
         {
             return;
         }

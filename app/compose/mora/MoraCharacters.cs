@@ -51,32 +51,30 @@ public static class MoraCharacters
     }
 
     /// <summary>
-    /// Morae of a text by the kana rules: each kana one, a small kana none after another kana, っ ッ ー ん one,
-    /// spaces and punctuation none. Other characters are not kana and are reported in <paramref name="other"/>.
+    /// Morae of a text by the kana rules: each kana one, っ ッ ー ん one, spaces and punctuation none, and a small kana
+    /// none when any sound came before it (a kana, a kanji, a letter: spaces and punctuation between do not part them);
+    /// only a small kana that opens the text counts one. Characters other than kana are reported in <paramref name="other"/>.
     /// </summary>
     public static int CountKana(ReadOnlySpan<char> text, out int other)
     {
         var count = 0;
         other = 0;
-        var afterKana = false;
+        var afterSound = false;
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.IsBmp && IsKana((char)rune.Value))
             {
-                var c = (char)rune.Value;
-                if (!(IsSmallKana(c) && afterKana))
+                if (!(IsSmallKana((char)rune.Value) && afterSound))
                 {
                     count++;
                 }
 
-                afterKana = true;
-                continue;
+                afterSound = true;
             }
-
-            afterKana = false;
-            if (!IsSilent(rune))
+            else if (!IsSilent(rune))
             {
                 other++;
+                afterSound = true;
             }
         }
 

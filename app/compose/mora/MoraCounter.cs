@@ -211,31 +211,8 @@ public sealed class MoraCounter : IDisposable
     // Kana by the rules, every other sounding character as a kanji of two morae, marked approximate.
     private static MoraCount Estimate(string text)
     {
-        var count = 0;
-        var approximate = false;
-        var afterKana = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.IsBmp && MoraCharacters.IsKana((char)rune.Value))
-            {
-                if (!(MoraCharacters.IsSmallKana((char)rune.Value) && afterKana))
-                {
-                    count++;
-                }
-
-                afterKana = true;
-                continue;
-            }
-
-            afterKana = false;
-            if (!MoraCharacters.IsSilent(rune))
-            {
-                count += KanjiEstimate;
-                approximate = true;
-            }
-        }
-
-        return new MoraCount(count, approximate);
+        var kana = MoraCharacters.CountKana(text, out var other);
+        return new MoraCount(kana + (other * KanjiEstimate), other > 0);
     }
 
     private enum RunKind

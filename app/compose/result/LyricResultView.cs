@@ -1,12 +1,8 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Versefold.App.Shell;
 using Versefold.App.Storage;
 using Versefold.App.Shell.Layout;
 using Versefold.Platform.Core;
-using Versefold.Platform.Share;
-using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
 using Versefold.Toolkit.Core.Resources;
@@ -73,15 +69,14 @@ public sealed class LyricResultView : Component
     internal float _poemFontSize;
     internal float _authorFontSize;
 
-    private readonly UIRect?[] _coverAreas = new UIRect?[3];
+    private CoverReveal? _covers;
+    private ResultShare? _share;
     private Routine? _screenshotRoutine;
-    private SharePicture? _picture;
     private string? _partnerName;
     private bool _partnerWroteFirst;
     private bool _isDuet;
     private Action? _remoteSaveCallback;
     private Action<Action<PostOutcome>>? _remotePost;
-    private bool _rankingHiddenByShare;
 
     /// <summary>What the ranking button does; set by the solo screen to its post.</summary>
     public Action? RemoteSaveCallabck
@@ -141,15 +136,15 @@ public sealed class LyricResultView : Component
         _middle7Text?.Apply(words.Middle7Lyric ?? string.Empty);
         _last5Text?.Apply(words.Last5Lyric ?? string.Empty);
 
-        FitColumn(_first5Text, _poemFontSize);
-        FitColumn(_middle7Text, _poemFontSize);
-        FitColumn(_last5Text, _poemFontSize);
-        FitColumn(_author1, _authorFontSize);
-        FitColumn(_author2, _authorFontSize);
+        ColumnFit.FitType(_first5Text, _poemFontSize);
+        ColumnFit.FitType(_middle7Text, _poemFontSize);
+        ColumnFit.FitType(_last5Text, _poemFontSize);
+        ColumnFit.FitType(_author1, _authorFontSize);
+        ColumnFit.FitType(_author2, _authorFontSize);
 
-        FitCover(0, _first5Text, _coverFirst5);
-        FitCover(1, _middle7Text, _coverMiddle7);
-        FitCover(2, _last5Text, _coverLast5);
+        Covers.Fit(0, _first5Text);
+        Covers.Fit(1, _middle7Text);
+        Covers.Fit(2, _last5Text);
     }
 
     /// <summary>The names of the left and the right author column; the right one, read first, is null for a solo poem.</summary>
@@ -166,26 +161,7 @@ public sealed class LyricResultView : Component
     }
 
     /// <summary>Starts the reveal: the covers slide away one after the other.</summary>
-    public void Play()
-    {
-        UIRect?[] covers = [_coverFirst5, _coverMiddle7, _coverLast5];
-        foreach (var cover in covers)
-        {
-            if (cover.IsAlive())
-            {
-                cover.SceneObject.SetActive(true);
-            }
-        }
-
-        var reveal = Tweens.Sequence();
-        foreach (var cover in covers)
-        {
-            if (cover.IsAlive())
-            {
-                reveal.Append(cover.AnchorMaxTo(CoverOpenAnchorMax, CoverSeconds));
-            }
-        }
-    }
+    public void Play() => Covers.Play(CoverSeconds, CoverOpenAnchorMax);
 
     /// <summary>
     /// Shows a poem kept on the device: every line at once (no reveal), the buttons back, and the ranking button
@@ -193,24 +169,12 @@ public sealed class LyricResultView : Component
     /// </summary>
     public void ShowStored(bool canPost)
     {
-        if (_screenshotRoutine is not null)
-        {
-            StopRoutine(_screenshotRoutine);
-            _screenshotRoutine = null;
-        }
-
-        foreach (var cover in new[] { _coverFirst5, _coverMiddle7, _coverLast5 })
-        {
-            if (cover.IsAlive())
-            {
-                cover!.AnchorMax = CoverOpenAnchorMax;
-            }
-        }
-
+        StopSharing();
+        Covers.OpenAll(CoverOpenAnchorMax);
         _shareNotice?.HideNow();
         _returnButton.SetActive(true);
         _shareButton.SetActive(true);
-        _rankingHiddenByShare = false;
+        _share?.Reset();
         IsPosted = false;
         _rankingButton.SetActive(canPost);
         if (_rankingButton.IsAlive())
@@ -226,65 +190,28 @@ public sealed class LyricResultView : Component
         _rankingButton?.OnClick.AddListener(OnRanking);
     }
 
-    // A cover's rod is its edge in motion: shown only while the cover slides, never waiting above a line
-    // not yet begun nor resting below one already open.
-    protected override void LateUpdate()
-    {
-        foreach (var cover in new[] { _coverFirst5, _coverMiddle7, _coverLast5 })
-        {
-            if (cover.IsAlive() && cover!.SceneObject.Transform.ChildCount > 0)
-            {
-                var rod = cover.SceneObject.Transform.GetChild(0).SceneObject;
-                var moving = cover.AnchorMax.Y > CoverOpenAnchorMax.Y && cover.AnchorMax.Y < 1;
-                if (rod.ActiveSelf != moving)
-                {
-                    rod.SetActive(moving);
-                }
-            }
-        }
-    }
+    protected override void LateUpdate() => Covers.ShowRods(CoverOpenAnchorMax);
 
-    protected override void OnDestroy()
-    {
-        if (_screenshotRoutine is not null)
-        {
-            StopRoutine(_screenshotRoutine);
-            _screenshotRoutine = null;
-        }
-    }
+    protected override void OnDestroy() => StopSharing();
 
-    private void OnReturn()
-    {
-        if (_returnToOpener is not null)
-        {
-            _returnToOpener();
-            return;
-        }
+    private CoverReveal Covers => _covers ??= new CoverReveal(_coverFirst5, _coverMiddle7, _coverLast5);
 
-        UserDataHolder.ReturedFromIngame = true;
-        if (_isSoloMode)
-        {
-            SceneObject.Engine.Scenes.Load(OutgameScene);
-        }
-        else if (_returnInDuet is not null)
-        {
-            _returnInDuet();
-        }
-        else
-        {
-            SceneObject.Engine.Scenes.Load(OutgameScene);
-        }
-    }
+    private void OnReturn() => ResultReturn.Take(SceneObject.Engine, _isSoloMode, _returnToOpener, _returnInDuet);
 
     private void OnShare()
     {
+        StopSharing();
+        _share ??= new ResultShare(this);
+        _screenshotRoutine = StartRoutine(_share.Run(AuthorColumns()));
+    }
+
+    private void StopSharing()
+    {
         if (_screenshotRoutine is not null)
         {
             StopRoutine(_screenshotRoutine);
             _screenshotRoutine = null;
         }
-
-        _screenshotRoutine = StartRoutine(Screenshot());
     }
 
     private void OnRanking()
@@ -318,176 +245,5 @@ public sealed class LyricResultView : Component
         {
             _rankingButton!.Interactable = true;
         }
-    }
-
-    private IEnumerator Screenshot()
-    {
-        var imagePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", SceneObject.Engine.Paths.PersistentDataPath, ImageFileName);
-        var framePath = imagePath + ".frame.png";
-        if (!TryDeleteStaleImage(imagePath) || !TryDeleteStaleImage(framePath))
-        {
-            yield break;
-        }
-
-        _shareNotice?.HideNow();
-        _returnButton.SetActive(false);
-        _shareButton.SetActive(false);
-        if (_rankingButton.IsAlive() && _rankingButton!.SceneObject.ActiveSelf)
-        {
-            _rankingHiddenByShare = true;
-        }
-
-        _rankingButton.SetActive(false);
-
-        // The picture is laid out for itself, whole, whatever the window's shape and however far the reveal has come.
-        var engine = SceneObject.Engine;
-        var words = LyricWordStorage.I;
-        _picture ??= SharePicture.Create();
-        var (left, right) = AuthorColumns();
-        _picture.Show(
-            words.First5Lyric ?? string.Empty,
-            words.Middle7Lyric ?? string.Empty,
-            words.Last5Lyric ?? string.Empty,
-            left,
-            right,
-            engine.ScreenWidth,
-            engine.ScreenHeight);
-        yield return null;
-
-        engine.RequestCapture(framePath);
-        yield return null;
-
-        // Drawn for the capture's frame only: a capture that never comes must not leave it over the screen.
-        _picture.Hide();
-        var count = 1;
-        while (!File.Exists(framePath))
-        {
-            count++;
-            if (count == ScreenshotFrameLimit)
-            {
-                Log.Warning(ScreenshotTooLongWarning);
-                _returnButton.SetActive(true);
-            }
-
-            yield return null;
-        }
-
-        CutOutPicture(framePath, imagePath);
-
-        var text = string.Format(CultureInfo.InvariantCulture, ShareTextTemplate, words.First5Lyric, words.Middle7Lyric, words.Last5Lyric);
-        var outcome = ShareSafely(text, imagePath);
-
-        _returnButton.SetActive(true);
-        _shareButton.SetActive(true);
-
-        // The share is done: a poem not yet posted can still be posted, a posted one stays posted.
-        if (_rankingHiddenByShare)
-        {
-            _rankingButton.SetActive(true);
-            _rankingHiddenByShare = false;
-        }
-
-        _shareNotice?.Show(ShareNotice.MessageFor(outcome));
-        _screenshotRoutine = null;
-    }
-
-    private void CutOutPicture(string framePath, string imagePath)
-    {
-        try
-        {
-            _picture!.CutOut(framePath, imagePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            // The share goes on with its text; the sheet says the picture is missing.
-            Log.Error("[VF]The picture could not be cut out of the capture: " + e.Message);
-        }
-        finally
-        {
-            TryDeleteStaleImage(framePath);
-        }
-    }
-
-    private bool TryDeleteStaleImage(string imagePath)
-    {
-        try
-        {
-            if (File.Exists(imagePath))
-            {
-                File.Delete(imagePath);
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An old picture that cannot be removed would be shared in place of the new one.
-            Log.Error("[VF]Cannot remove the previous screenshot: " + e.Message);
-            return false;
-        }
-    }
-
-    private ShareOutcome ShareSafely(string text, string imagePath)
-    {
-        try
-        {
-            var outcome = PlatformShare.For(SceneObject.Engine).Share(text, ShareSettings.StoreLink, imagePath);
-            if (outcome.Problem is not null)
-            {
-                Log.Warning("[VF]Share: " + outcome.Problem);
-            }
-
-            return outcome;
-        }
-        catch (Exception e)
-        {
-            Log.Error("[VF]Share failed: " + e.Message);
-            return new ShareOutcome(false, null, e.Message);
-        }
-    }
-
-    // The cover spans the line's characters, not the whole column: its edge travels down the text and ends
-    // where the text ends. Its anchors stay relative to that span, so the reveal moves them as before.
-    private void FitCover(int index, VerticalText? column, UIRect? cover)
-    {
-        var label = column.IsAlive() ? column!.Label : null;
-        if (!label.IsAlive() || !cover.IsAlive() || label!.SceneObject.UIRect is not { } rect)
-        {
-            return;
-        }
-
-        var area = _coverAreas[index];
-        if (area is null)
-        {
-            var holder = SceneObject.CreateUI("CoverArea");
-            holder.Transform.SetParent(cover!.SceneObject.Transform.Parent, false);
-            area = holder.UIRect!;
-            area.AnchorMin = new Vector2(0, 1);
-            area.AnchorMax = new Vector2(1, 1);
-            area.Pivot = new Vector2(0.5f, 1);
-            area.AnchoredPosition = Vector2.Zero;
-            cover.SceneObject.Transform.SetParent(holder.Transform, false);
-            _coverAreas[index] = area;
-        }
-
-        var rows = label.Text.Count(c => c == '\n');
-        var needed = rows * label.FontSize * label.LineSpacing;
-        var available = rect.Rect.Height;
-        area.SizeDelta = new Vector2(0, available > 0 ? MathF.Min(available, needed) : needed);
-    }
-
-    // A line longer than the column is set smaller rather than running into the next column.
-    internal static void FitColumn(VerticalText? column, float largest)
-    {
-        var label = column.IsAlive() ? column!.Label : null;
-        if (!label.IsAlive() || largest <= 0 || label!.SceneObject.UIRect is not { } rect)
-        {
-            return;
-        }
-
-        var rows = label.Text.Count(c => c == '\n');
-        var available = rect.Rect.Height;
-        var needed = rows * largest * label.LineSpacing;
-        label.FontSize = needed > available && available > 0 ? MathF.Floor(largest * available / needed) : largest;
     }
 }

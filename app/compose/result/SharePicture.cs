@@ -73,11 +73,11 @@ public sealed class SharePicture : Component
         _author2?.SceneObject.SetActive(partner is not null);
         foreach (var column in new[] { _first5, _middle7, _last5 })
         {
-            LyricResultView.FitColumn(column, AppLook.PoemSize);
+            ColumnFit.FitType(column, AppLook.PoemSize);
         }
 
-        LyricResultView.FitColumn(_author1, AppLook.AuthorSize);
-        LyricResultView.FitColumn(_author2, AppLook.AuthorSize);
+        ColumnFit.FitType(_author1, AppLook.AuthorSize);
+        ColumnFit.FitType(_author2, AppLook.AuthorSize);
 
         if (_scaler != null)
         {

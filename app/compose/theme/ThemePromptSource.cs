@@ -1,3 +1,4 @@
+using Versefold.App.Storage.Remote;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Versefold.Platform.Core;
@@ -37,7 +38,7 @@ public static class ThemePromptSource
         Uri address;
         try
         {
-            address = TreeDatabase.DefaultInstance.Address;
+            address = RankingDatabase.Of(engine).Address;
         }
         catch (ArgumentException e)
         {

@@ -1,3 +1,4 @@
+using Versefold.App.Storage.Remote;
 using System.Globalization;
 using System.Text.Json;
 using Versefold.Platform.Core;
@@ -23,7 +24,7 @@ public static class ThemeRankingReader
         try
         {
             var sort = sortType == DBSortType.Date ? "date" : "like";
-            url = new Uri(TreeDatabase.DefaultInstance.Address, string.Create(CultureInfo.InvariantCulture, $"prompts/{PromptId.Of(day)}/poems.json?orderBy=%22{sort}%22&limitToLast={count}"));
+            url = new Uri(RankingDatabase.Of(engine).Address, string.Create(CultureInfo.InvariantCulture, $"prompts/{PromptId.Of(day)}/poems.json?orderBy=%22{sort}%22&limitToLast={count}"));
         }
         catch (ArgumentException e)
         {

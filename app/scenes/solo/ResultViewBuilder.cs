@@ -79,7 +79,15 @@ public static class ResultViewBuilder
         var column = UiFactory.Placed(poem, name + "Text", new Vector2(0.5f, 1), new Vector2(ColumnWidth, height), new Vector2(x, -index * ColumnStagger), new Vector2(0.5f, 1));
         var text = Column(column, AppLook.PoemSize, TextAnchor.UpperCenter, AppLook.Ink);
 
-        var cover = UiFactory.Child(column, "Cover" + name);
+        // The cover lies in an area at the column's head that the view sizes to the line's characters.
+        var area = UiFactory.Child(column, "CoverArea").UIRect!;
+        area.AnchorMin = new Vector2(0, 1);
+        area.AnchorMax = new Vector2(1, 1);
+        area.Pivot = new Vector2(0.5f, 1);
+        area.SizeDelta = new Vector2(0, height);
+        area.AnchoredPosition = Vector2.Zero;
+
+        var cover = UiFactory.Child(area.SceneObject, "Cover" + name);
         var rect = cover.UIRect!;
         rect.AnchorMin = new Vector2(0.5f, 0);
         rect.AnchorMax = new Vector2(0.5f, 1);

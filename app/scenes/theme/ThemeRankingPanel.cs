@@ -101,7 +101,7 @@ public sealed class ThemeRankingPanel : Component
 
     /// <summary>Reads the shown day's poems; exactly one of the two actions runs, on the main thread.</summary>
     public void Read(DBSortType sort, int count, Action<List<FireRankingEntity>> onList, Action onTimeout) =>
-        ThemeRankingReader.Read(SceneObject.Engine, Day, sort, count, onList, onTimeout, TimeSpan.FromSeconds(RemoteDBConnector.TimeOut));
+        ThemeRankingReader.Read(SceneObject.Engine, Day, sort, count, onList, onTimeout, TimeSpan.FromSeconds(RemoteDBConnector.I.TimeOut));
 
     protected override void Awake()
     {

@@ -23,6 +23,7 @@ public sealed class WholeSoloGameTests
         await using var server = await RankingServer.StartAsync();
         await server.SeedAsync("solo", """{"author1":"先客","author2":"","lyric":"旧作や<br>誰かの句なり<br>秋の風","like":3,"date":5}""");
         using var game = new SoloGame();
+        server.Serve(game.Engine);
         RankingSceneBuilder.Register(game.Engine);
         OwnWorksSceneBuilder.Register(game.Engine);
         try

@@ -98,6 +98,22 @@ public sealed class VerticalTextTests : IDisposable
         Assert.Equal(em, small.Y - upright.Y + (0.12f * em), 3);
     }
 
+    [Theory]
+    [InlineData("スーパー", new[] { 1, 3 })]
+    [InlineData("ーー", new[] { 0, 1 })]
+    [InlineData("コーヒーカップー", new[] { 1, 3, 7 })]
+    public void Every_long_vowel_mark_of_a_column_turns(string line, int[] turnedRows)
+    {
+        Column(line, new Vector2(100, 900));
+
+        _host.RunFrame();
+
+        var rows = Drawn();
+        var quarter = MathF.PI / 2;
+        Assert.Equal(line.Select(c => c.ToString()), rows.Select(c => c.Text));
+        Assert.Equal(Enumerable.Range(0, line.Length).Select(i => turnedRows.Contains(i) ? quarter : 0f), rows.Select(c => c.Rotation));
+    }
+
     [Fact]
     public void Rows_that_do_not_fit_go_on_in_columns_to_the_left()
     {

@@ -49,6 +49,7 @@ public sealed class ListCaptureTests : IDisposable
         }
 
         var engine = NewEngine();
+        server.Serve(engine);
         var png = Path.Combine(_folder, "ranking.png");
         var ready = -1;
         Run(engine, SceneNames.Ranking, png, frame =>

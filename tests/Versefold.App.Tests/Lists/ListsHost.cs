@@ -42,28 +42,27 @@ internal sealed class ListsHost : IAsyncDisposable
     /// <summary>A game whose ranking is the real server.</summary>
     public static async Task<ListsHost> WithServerAsync(Action<Versefold.Server.ServerOptions>? configure = null)
     {
-        TreeDatabase.ResetDefault();
-        return new ListsHost(await RankingServer.StartAsync(configure));
+        var host = new ListsHost(await RankingServer.StartAsync(configure));
+        host.Server!.Serve(host.Host.Engine);
+        return host;
     }
 
     /// <summary>A game whose ranking address refuses connections (nothing listens there).</summary>
     public static ListsHost WithRefusingServer()
     {
-        TreeDatabase.ResetDefault();
         var host = new ListsHost(null);
         var port = FreePort();
-        TreeDatabase.ConfigureDefault(new Uri($"http://127.0.0.1:{port}/"));
+        TreeDatabase.ConfigureFor(host.Host.Engine, new Uri($"http://127.0.0.1:{port}/"));
         return host;
     }
 
     /// <summary>A game whose ranking server takes the connection and never answers.</summary>
     public static ListsHost WithSilentServer()
     {
-        TreeDatabase.ResetDefault();
         var host = new ListsHost(null);
         host._silent = new TcpListener(IPAddress.Loopback, 0);
         host._silent.Start();
-        TreeDatabase.ConfigureDefault(new Uri($"http://127.0.0.1:{((IPEndPoint)host._silent.LocalEndpoint).Port}/"));
+        TreeDatabase.ConfigureFor(host.Host.Engine, new Uri($"http://127.0.0.1:{((IPEndPoint)host._silent.LocalEndpoint).Port}/"));
         return host;
     }
 
@@ -149,8 +148,6 @@ internal sealed class ListsHost : IAsyncDisposable
         {
             await Server.DisposeAsync();
         }
-
-        TreeDatabase.ResetDefault();
     }
 
     private static int FreePort()

@@ -243,5 +243,5 @@ public sealed class RankingScreenTests
         Assert.Null(host.Engine.FindFirstObjectOfType<LyricListController>());
     }
 
-    private static float RemoteDBConnectorTimeOut => Versefold.App.Storage.RemoteDBConnector.TimeOut;
+    private static float RemoteDBConnectorTimeOut => Versefold.App.Storage.RemoteDBConnector.DefaultTimeOut;
 }

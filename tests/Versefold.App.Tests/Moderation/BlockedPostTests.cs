@@ -18,7 +18,7 @@ public sealed class BlockedPostTests : IDisposable
     [InlineData("芭蕉", "チ ン コ")] // the poem
     public async Task A_post_the_ranking_refuses_for_its_words_says_so_in_Japanese_and_is_not_stored(string name, string first)
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         _game.Host.Engine.Settings.SetString(GlobalParam.PlayerNameKey, name);
         _game.OpenSolo();
         _game.Compose(first, "蛙飛び込む", "水の音");

@@ -24,6 +24,9 @@ public sealed class MoraCounterTests : IDisposable
     [InlineData("よこたふ", 4)] // historical spelling counts as written
     [InlineData("こゝろ", 3)] // the iteration mark is one kana
     [InlineData("", 0)]
+    [InlineData("き、ゃ", 1)] // a stop between does not part a small kana from the sound before it
+    [InlineData("き ゃ", 1)]
+    [InlineData("「ゃ」", 1)] // only a small kana that opens the line sounds
     public void Kana_follow_the_kana_rules_with_or_without_MeCab(string line, int morae)
     {
         Assert.Equal(new MoraCount(morae, false), _kanaOnly.Count(line));
@@ -50,6 +53,16 @@ public sealed class MoraCounterTests : IDisposable
     {
         Assert.True(_withMecab.ReadsKanji, _withMecab.Failure);
         Assert.Equal(new MoraCount(morae, false), _withMecab.Count(line));
+    }
+
+    [Theory]
+    [InlineData("き、ゃ", 1, 0)]
+    [InlineData("池ゃ", 0, 1)] // merges into the kanji's sound
+    [InlineData("池、ょ", 0, 1)]
+    [InlineData("ABゅ", 0, 2)]
+    public void The_kana_rule_merges_a_small_kana_into_any_sound_before_it(string text, int kana, int others)
+    {
+        Assert.Equal((kana, others), (MoraCharacters.CountKana(text, out var other), other));
     }
 
     [Theory]

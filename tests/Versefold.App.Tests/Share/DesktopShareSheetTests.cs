@@ -1,6 +1,7 @@
 using Versefold.App.Tests.Compose;
 using Versefold.Platform.Share;
 using Versefold.Platform.UI;
+using Versefold.Tests.Shared;
 
 namespace Versefold.App.Tests.Share;
 
@@ -76,17 +77,37 @@ public sealed class DesktopShareSheetTests : IDisposable
     public void The_link_follows_the_text_on_a_line_of_its_own(string text, string link, string expected) =>
         Assert.Equal(expected, DesktopShareSheet.JoinTextAndLink(text, link));
 
+    // The variable, the line of user-dirs.dirs and the folder expected (~ the home folder), joined by "|".
     [Theory]
-    [InlineData("/data/pics", "/data/pics/ヨミツム")]
-    [InlineData(null, "/home/u/Pictures/ヨミツム")]
-    [InlineData("", "/home/u/Pictures/ヨミツム")]
-    [InlineData("relative/pics", "/home/u/Pictures/ヨミツム")]
-    public void The_pictures_folder_comes_from_the_environment_or_the_home_folder(string? variable, string expected)
+    [InlineData("|XDG_PICTURES_DIR=\"$HOME/ピクチャ\"|~/ピクチャ/ヨミツム")]
+    [InlineData("/data/pics|XDG_PICTURES_DIR=\"$HOME/ピクチャ\"|/data/pics/ヨミツム")]
+    [InlineData("|XDG_PICTURES_DIR=\"/mnt/photos\"|/mnt/photos/ヨミツム")]
+    [InlineData("||~/Pictures/ヨミツム")]
+    [InlineData("relative/pics||~/Pictures/ヨミツム")]
+    public void The_pictures_folder_follows_the_variable_then_user_dirs_then_the_home_folder(string fixture) => OwnProcess.RunWith(fixture, () =>
     {
-        var resolved = PicturesFolder.Resolve(name => name == "XDG_PICTURES_DIR" ? variable : null, "/home/u");
+        var parts = fixture.Split('|');
+        var home = Directory.CreateTempSubdirectory("versefold-home-").FullName;
+        try
+        {
+            if (parts[1].Length > 0)
+            {
+                Directory.CreateDirectory(Path.Combine(home, ".config"));
+                File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# written by xdg-user-dirs-update\n" + parts[1] + "\n");
+            }
 
-        Assert.Equal(expected, resolved);
-    }
+            // This child process's own environment: the framework reads it on each call.
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", parts[0].Length > 0 ? parts[0] : null);
+
+            Assert.Equal(parts[2].Replace("~", home, StringComparison.Ordinal), PicturesFolder.FromEnvironment());
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    });
 
     private string Picture(string name, byte[] bytes)
     {

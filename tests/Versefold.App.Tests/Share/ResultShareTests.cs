@@ -60,7 +60,7 @@ public sealed class ResultShareTests : IDisposable
     [Fact]
     public async Task A_poem_shared_before_it_was_posted_can_still_be_posted_once()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         _game.OpenSolo();
         _game.Compose();
 

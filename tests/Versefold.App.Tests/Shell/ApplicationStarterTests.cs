@@ -38,7 +38,7 @@ public sealed class ApplicationStarterTests
         shell.Host.RunFrame();
         Assert.True(RemoteDBConnector.IsInstance);
         Assert.True(shell.Host.Log.Contains(LogLevel.Info, "dependencies resolved"));
-        Assert.Equal(server.Address, TreeDatabase.DefaultInstance.Address);
+        Assert.Equal(server.Address, TreeDatabase.For(shell.Engine).Address);
 
         shell.Host.RunSeconds(6);
         shell.Host.LoadScene(OtherScene);
@@ -95,7 +95,7 @@ public sealed class ApplicationStarterTests
         Assert.True(RemoteDBConnector.IsInstance);
         var error = Assert.Single(shell.Host.Log.Messages(LogLevel.Error));
         Assert.Contains($"{expected} ({(int)expected})", error, StringComparison.Ordinal);
-        Assert.Equal(address, TreeDatabase.DefaultInstance.Address);
+        Assert.Equal(address, TreeDatabase.For(shell.Engine).Address);
     }
 
     // Headless frames take no real time: wait for the answer itself, then step.
@@ -153,7 +153,7 @@ public sealed class ApplicationStarterTests
         Assert.False(RemoteDBConnector.IsInstance);
         shell.Host.RunFrame();
         Assert.True(RemoteDBConnector.IsInstance);
-        Assert.Equal(address, TreeDatabase.DefaultInstance.Address);
+        Assert.Equal(address, TreeDatabase.For(shell.Engine).Address);
 
         // The answer arriving later changes nothing.
         shell.Check.SetResult(DependencyStatus.UnavailableNoAnswer);

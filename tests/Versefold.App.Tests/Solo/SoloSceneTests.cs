@@ -128,7 +128,7 @@ public sealed class SoloSceneTests : IDisposable
     [Fact]
     public async Task The_ranking_button_posts_the_poem_once_to_the_solo_table_and_then_stays_off()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         Host.Engine.Settings.SetString(GlobalParam.PlayerNameKey, "芭蕉");
         _game.OpenSolo();
         _game.Compose();
@@ -155,7 +155,7 @@ public sealed class SoloSceneTests : IDisposable
     [Fact]
     public async Task A_post_says_it_went_in_and_the_stored_poem_remembers_it()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         _game.OpenSolo();
         _game.Compose();
 
@@ -172,34 +172,41 @@ public sealed class SoloSceneTests : IDisposable
     public async Task A_failed_post_says_so_and_can_be_tried_again_without_posting_twice()
     {
         Uri address;
-        await using (var gone = await RankingServer.StartAsync())
+        await using (var gone = await RankingServer.StartAsync(_game.Engine))
         {
             address = gone.Host.Address;
         }
 
         // Nothing listens there any more.
-        TreeDatabase.ConfigureDefault(address);
+        TreeDatabase.ConfigureFor(_game.Engine, address);
         _game.OpenSolo();
         _game.Compose();
 
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+        RunUntilAnswered(() => Host.IsShown("ShareNotice"));
 
         Assert.Equal(LyricResultView.PostFailedMessage, Host.ReadLabel("ShareNotice"));
         Assert.True(_game.RankingButton.Interactable);
         Assert.Equal("", Assert.Single(_game.StoredPoems()).RankingKey);
 
         // The server is back (here: another one); the second press posts the poem once.
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_game.Engine);
         Host.RunSeconds(ShareNotice.ShowSeconds + (2 * ShareNotice.FadeSeconds) + 0.1f);
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+        RunUntilAnswered(() => Host.IsShown("ShareNotice"));
 
         Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
         Assert.False(_game.RankingButton.Interactable);
         var record = Assert.Single(await WaitForRecords(server, 1));
         Assert.Equal(record.Key, Assert.Single(_game.StoredPoems()).RankingKey);
     }
+
+    // The server's answer takes wall time, not frames: each frame waits a little, within a bound of both.
+    private void RunUntilAnswered(Func<bool> done) => Host.RunUntil(() =>
+    {
+        Thread.Sleep(5);
+        return done();
+    }, 2000);
 
     [Fact]
     public void The_return_button_raises_the_flag_and_leads_to_the_title_which_then_shows_the_interstitial()

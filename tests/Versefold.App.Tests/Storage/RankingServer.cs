@@ -4,7 +4,7 @@ using Versefold.Tests.Shared;
 
 namespace Versefold.App.Tests.Storage;
 
-/// <summary>The real server on a free loopback port with its own data folder, made the default database.</summary>
+/// <summary>The real server on a free loopback port with its own data folder; a game uses it once served.</summary>
 internal sealed class RankingServer : IAsyncDisposable
 {
     private readonly LoopbackServer _server;
@@ -12,7 +12,7 @@ internal sealed class RankingServer : IAsyncDisposable
     private RankingServer(LoopbackServer server)
     {
         _server = server;
-        Database = TreeDatabase.ConfigureDefault(server.Address);
+        Database = new TreeDatabase(server.Address);
     }
 
     public ServerHost Host => _server.Host;
@@ -22,6 +22,17 @@ internal sealed class RankingServer : IAsyncDisposable
 
     public static async Task<RankingServer> StartAsync(Action<ServerOptions>? configure = null) =>
         new(await LoopbackServer.StartAsync("versefold-ranking-", configure: configure));
+
+    /// <summary>Starts a server and makes it the ranking of <paramref name="engine"/>'s game.</summary>
+    public static async Task<RankingServer> StartAsync(Versefold.Platform.Core.Engine engine, Action<ServerOptions>? configure = null)
+    {
+        var server = await StartAsync(configure);
+        server.Serve(engine);
+        return server;
+    }
+
+    /// <summary>Makes this server the ranking of <paramref name="engine"/>'s game (and of no other).</summary>
+    public void Serve(Versefold.Platform.Core.Engine engine) => TreeDatabase.ConfigureFor(engine, Host.Address);
 
     /// <summary>Stores a record as given, past the rules, under a new generated key; returns the key.</summary>
     public async Task<string> SeedAsync(string table, string json)
@@ -36,7 +47,6 @@ internal sealed class RankingServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        TreeDatabase.ResetDefault();
         await _server.DisposeAsync();
     }
 }

@@ -14,14 +14,13 @@ public sealed class RemoteDBConnectorTests : IDisposable
 
     public void Dispose()
     {
-        TreeDatabase.ResetDefault();
         _host.Dispose();
     }
 
     [Fact]
     public async Task A_solo_post_creates_a_record_with_an_empty_partner_and_no_likes()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var result = new TaskCompletionSource<bool>();
 
         RemoteDBConnector.I.InsertRanking(Poem("芭蕉", LyricMode.Solo, 1_700_000_000), ok => result.SetResult(ok));
@@ -39,7 +38,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task A_duet_post_without_a_partner_name_has_no_author2_child()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var result = new TaskCompletionSource<bool>();
         var poem = Poem("一茶", LyricMode.Duet, 5);
         poem.Author2 = null!;
@@ -55,7 +54,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task Keys_of_successive_posts_sort_in_posting_order()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var results = Enumerable.Range(0, 5).Select(_ => new TaskCompletionSource<bool>()).ToList();
 
         foreach (var result in results)
@@ -73,7 +72,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task Ranking_by_likes_is_largest_first_with_the_larger_key_first_among_equals()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var keys = new List<string>();
         foreach (var like in new[] { 5, 9, 0, 9 })
         {
@@ -93,7 +92,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task Ranking_by_date_returns_the_newest_posts_first_and_keeps_count()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         foreach (var date in new long[] { 300, 100, 500, 200, 400 })
         {
             await server.SeedAsync("duet", Json("p" + date, 0, date));
@@ -110,7 +109,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task An_empty_table_answers_an_empty_list()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
 
         Assert.Empty(Read(LyricMode.Theme, DBSortType.Like, 10));
     }
@@ -127,7 +126,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [MemberData(nameof(BadRecords))]
     public async Task A_record_of_the_wrong_shape_reads_as_the_empty_record_in_its_place(string bad)
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         await server.SeedAsync("solo", Json("old", 0, 100));
         await server.SeedAsync("solo", bad);
         await server.SeedAsync("solo", Json("new", 0, 300));
@@ -146,7 +145,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start(backlog: 8);
-        TreeDatabase.ConfigureDefault(new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
+        TreeDatabase.ConfigureFor(_host.Engine, new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
         var answers = 0;
         var timeouts = 0;
 
@@ -164,7 +163,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task A_refused_read_logs_the_failure_and_ends_by_the_time_out()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var answers = 0;
         var timeouts = 0;
 
@@ -181,7 +180,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task The_answer_comes_on_the_main_thread_even_after_the_asking_scene_is_gone()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         await server.SeedAsync("solo", Json("p", 1, 1));
         _host.Engine.SceneCatalog.Register("Elsewhere", _ => { });
         var mainThread = Environment.CurrentManagedThreadId;
@@ -200,7 +199,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task Two_players_liking_at_once_are_both_counted()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var key = await server.SeedAsync("solo", Json("p", 4, 1));
         var shown = Read(LyricMode.Solo, DBSortType.Like, 10).Single();
         var results = new[] { new TaskCompletionSource<bool>(), new TaskCompletionSource<bool>() };
@@ -224,7 +223,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task A_post_tried_again_under_its_key_is_posted_once_and_both_tries_count_as_in()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var entry = new FireRankingEntity
         {
             Author1 = "芭蕉",
@@ -248,7 +247,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task One_player_liking_twice_is_counted_once_and_the_repeat_is_told_apart_from_a_failure()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var key = await server.SeedAsync("solo", Json("p", 4, 1));
         var shown = Read(LyricMode.Solo, DBSortType.Like, 10).Single();
         var answers = new List<LikeOutcome>();
@@ -274,7 +273,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
     [Fact]
     public async Task Refused_writes_report_false_and_leave_the_record_as_it_was()
     {
-        await using var server = await RankingServer.StartAsync();
+        await using var server = await RankingServer.StartAsync(_host.Engine);
         var key = await server.SeedAsync("solo", Json("owner", 3, 1));
         var overwrite = Poem("intruder", LyricMode.Solo, 2);
         overwrite.ColumnKey = key;
@@ -305,7 +304,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        TreeDatabase.ConfigureDefault(new Uri($"http://127.0.0.1:{port}/"));
+        TreeDatabase.ConfigureFor(_host.Engine, new Uri($"http://127.0.0.1:{port}/"));
 
         Assert.False(await Write(done => RemoteDBConnector.I.InsertRanking(Poem("p", LyricMode.Solo, 1), done)));
     }
@@ -315,7 +314,6 @@ public sealed class RemoteDBConnectorTests : IDisposable
     {
         await using var first = await RankingServer.StartAsync();
         await using var second = await RankingServer.StartAsync();
-        TreeDatabase.ResetDefault();
         var previous = Environment.GetEnvironmentVariable(ServerAddress.EnvironmentVariable);
         try
         {
@@ -324,7 +322,7 @@ public sealed class RemoteDBConnectorTests : IDisposable
             Environment.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, second.Host.Address.ToString());
             RemoteDBConnector.I.Initialize();
 
-            Assert.Equal(first.Host.Address.Port, TreeDatabase.DefaultInstance.Address.Port);
+            Assert.Equal(first.Host.Address.Port, TreeDatabase.For(_host.Engine).Address.Port);
             Assert.Equal(first.Host.Address.Port, new Uri(RemoteDBConnector.I.GetDBReference().ToString()).Port);
         }
         finally

@@ -40,7 +40,7 @@ public sealed class ThemeSceneTests : IDisposable
         using var clock = PromptDays.ClockAt(instant);
         var list = Path.Combine(_folder, "words.tsv");
         await File.WriteAllTextAsync(list, "冬\t試し雪\tためしゆき\t試しに降らせる雪\n");
-        await using var server = await RankingServer.StartAsync(o => (o.PromptsFile, o.Clock) = (list, PromptDays.Clock(instant)));
+        await using var server = await RankingServer.StartAsync(_game.Engine, o => (o.PromptsFile, o.Clock) = (list, PromptDays.Clock(instant)));
         var today = PromptId.Of(PromptCalendar.DayAt(PromptDays.Parse(instant)));
 
         var view = OpenTheme();
@@ -67,7 +67,7 @@ public sealed class ThemeSceneTests : IDisposable
     public void Offline_the_same_days_word_comes_from_the_list_shipped_with_the_game(string instant)
     {
         using var clock = PromptDays.ClockAt(instant);
-        TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
+        TreeDatabase.ConfigureFor(_game.Engine, new Uri("http://127.0.0.1:9/"));
 
         var view = OpenTheme();
 
@@ -82,7 +82,7 @@ public sealed class ThemeSceneTests : IDisposable
     public void The_title_offers_the_prompt_mode_with_todays_word_and_opens_it(string instant)
     {
         using var clock = PromptDays.ClockAt(instant);
-        TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
+        TreeDatabase.ConfigureFor(_game.Engine, new Uri("http://127.0.0.1:9/"));
         _game.Shell.BootToTitle();
         var word = SeasonWordList.Load(SeasonWordList.ShippedPath).PromptOf(PromptCalendar.DayAt(PromptDays.Parse(instant))).Word.Word;
 

@@ -34,8 +34,8 @@ public sealed class ThemeScreenCaptureTests : IDisposable
     {
         // Offline: the word is the game's own for that day, and nothing waits on a network.
         using var clock = PromptDays.ClockAt(instant);
-        TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
+        TreeDatabase.ConfigureFor(engine, new Uri("http://127.0.0.1:9/"));
         Engine.Current = engine;
         ShellScenes.Register(engine);
         ThemeScene.Register(engine);

@@ -264,6 +264,29 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, ran);
     }
 
+    [Fact]
+    public void What_a_queued_action_queues_waits_for_the_next_frame()
+    {
+        var journal = new List<string>();
+        var engine = _host.Engine;
+        engine.RunOnMainThread(() =>
+        {
+            journal.Add("first");
+            engine.RunOnMainThread(() =>
+            {
+                journal.Add("second");
+                engine.RunOnMainThread(() => journal.Add("third"));
+            });
+        });
+
+        _host.RunFrame();
+        Assert.Equal(["first"], journal);
+        _host.RunFrame();
+        Assert.Equal(["first", "second"], journal);
+        _host.RunFrame();
+        Assert.Equal(["first", "second", "third"], journal);
+    }
+
     private static LifecycleProbe AddProbe(SceneObject o, List<string> journal)
     {
         // The journal is set in Awake's place: Awake runs inside AddComponent.

@@ -40,7 +40,7 @@ public sealed class ReportTests
         for (var i = 0; i < 3; i++)
         {
             using var repeat = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(first));
-            await ErrorAssert.RefusedAsync(repeat, 409, "this player has reported it already");
+            await ErrorAssert.RefusedAsync(repeat, 409, "this player has reported it already", "already-reported");
         }
 
         // The like's form is the same report.

@@ -23,7 +23,7 @@ public sealed class LikeRuleTests
 
         var before = await server.GetJsonAsync($"ranking/solo/{key}.json");
         using var again = await server.PutAsync($"ranking/solo/{key}/like", TestServer.Like(player));
-        await ErrorAssert.RefusedAsync(again, 409, "this player has liked it already");
+        await ErrorAssert.RefusedAsync(again, 409, "this player has liked it already", "already-liked");
         Assert.Equal(before.GetRawText(), (await server.GetJsonAsync($"ranking/solo/{key}.json")).GetRawText());
 
         // Another player counts, and the first one's like of another poem counts too.

@@ -15,7 +15,6 @@ public sealed class ControlsTests : IDisposable
 
     public ControlsTests()
     {
-        TouchEventHandler.ResetForTests();
         _canvas = SceneObject.CreateUI("Canvas");
         _canvas.AddComponent<Canvas>();
     }
@@ -23,7 +22,6 @@ public sealed class ControlsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        TouchEventHandler.ResetForTests();
     }
 
     [Fact]

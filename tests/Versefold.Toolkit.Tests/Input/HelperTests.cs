@@ -11,12 +11,9 @@ public sealed class HelperTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public HelperTests() => CameraManager.ResetForTests();
-
     public void Dispose()
     {
         _host.Dispose();
-        CameraManager.ResetForTests();
     }
 
     [Theory]

@@ -9,7 +9,6 @@ internal sealed class SoundHost : IDisposable
 {
     public SoundHost()
     {
-        SoundManager.ResetForTests();
         Host = new HeadlessHost();
         AddClip("Sound/SE/tap", 0.5f);
         AddClip("Sound/SE/long", 10f);
@@ -42,6 +41,5 @@ internal sealed class SoundHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SoundManager.ResetForTests();
     }
 }

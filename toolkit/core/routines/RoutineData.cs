@@ -14,6 +14,9 @@ public static partial class RoutineUtility
         public IEnumerator? iterator;
         public string? methodName;
 
+        // The run now going: the first handle, or the one of the last resume.
+        public Routine current;
+
         // Resume restarts only what Pause stopped, so a running routine is never stepped twice a frame.
         public bool paused;
 #pragma warning restore IDE1006
@@ -24,11 +27,13 @@ public static partial class RoutineUtility
             this.handle = handle;
             this.iterator = iterator;
             this.methodName = methodName;
+            current = handle;
             paused = false;
         }
 
-        /// <summary>True when the owner is gone or nothing is left to run.</summary>
-        public readonly bool IsEmpty() => !owner.IsAlive() || (iterator is null && string.IsNullOrEmpty(methodName));
+        /// <summary>True when the owner is gone, nothing is left to run, or the run has ended without a pause.</summary>
+        public readonly bool IsEmpty() =>
+            !owner.IsAlive() || (iterator is null && string.IsNullOrEmpty(methodName)) || (!paused && current.IsDone);
 
         /// <summary>Stops the run of the iterator; it keeps its position.</summary>
         public void Pause()
@@ -45,7 +50,11 @@ public static partial class RoutineUtility
         {
             if (paused && owner.IsAlive() && owner!.SceneObject.ActiveInHierarchy && iterator is not null)
             {
-                owner.StartRoutine(iterator);
+                if (owner.StartRoutine(iterator) is { } run)
+                {
+                    current = run;
+                }
+
                 paused = false;
             }
         }

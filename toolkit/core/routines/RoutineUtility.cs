@@ -9,11 +9,10 @@ namespace Versefold.Toolkit.Core.Routines;
 /// <summary>
 /// Resumable routines for code without a component of its own, on a hidden host that survives scene changes
 /// (one per engine: the engine at work's), and a registry of the routines started through a safe start so that they can be paused, resumed and stopped together.
+/// Each engine has its own registry; a routine leaves it once it has ended (and was not paused) or its owner is gone.
 /// </summary>
 public static partial class RoutineUtility
 {
-    private static readonly List<RoutineData> _routineList = new();
-
     /// <summary>The hidden host of the engine at work: the <see cref="RoutineProxy"/> on the kept object named after it.</summary>
     public static Component Host => HostOf(Engine.RequireCurrent());
 
@@ -32,8 +31,23 @@ public static partial class RoutineUtility
         return slot.Instance!;
     }
 
-    /// <summary>The registry, in start order; for tests.</summary>
-    internal static IReadOnlyList<RoutineData> Registry => _routineList;
+    /// <summary>The registry of the engine at work, in start order, its ended entries dropped; for tests.</summary>
+    internal static IReadOnlyList<RoutineData> Registry => RegistryOf(Engine.RequireCurrent());
+
+    /// <summary>How many routines <paramref name="engine"/>'s registry holds: those still running or paused.</summary>
+    public static int RegisteredCount(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return RegistryOf(engine).Count;
+    }
+
+    /// <summary>The registry of <paramref name="engine"/>, in start order, its ended entries dropped; for tests.</summary>
+    internal static IReadOnlyList<RoutineData> RegistryOf(Engine engine)
+    {
+        var list = ListOf(engine);
+        Cleanup(list);
+        return list;
+    }
 
     /// <summary>Starts the iterator on the host; no check, no registry entry.</summary>
     public static void StartRoutine(IEnumerator routine) => Host.StartRoutine(routine);
@@ -72,7 +86,7 @@ public static partial class RoutineUtility
             return null;
         }
 
-        _routineList.Add(new RoutineData(owner, handle, iterator, methodName));
+        Register(owner, new RoutineData(owner, handle, iterator, methodName));
         return handle;
     }
 
@@ -88,8 +102,10 @@ public static partial class RoutineUtility
     /// <summary>Stops every registered routine whose owner is on <paramref name="sceneObject"/>.</summary>
     public static void StopRoutine(SceneObject sceneObject)
     {
-        Cleanup();
-        var entries = CollectionsMarshal.AsSpan(_routineList);
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        var list = ListOf(sceneObject.Engine);
+        Cleanup(list);
+        var entries = CollectionsMarshal.AsSpan(list);
         for (var i = 0; i < entries.Length; i++)
         {
             if (ReferenceEquals(entries[i].owner?.SceneObject, sceneObject))
@@ -103,7 +119,7 @@ public static partial class RoutineUtility
     public static void PauseRoutine(Component? owner, Routine? handle)
     {
         _ = owner;
-        var entries = CollectionsMarshal.AsSpan(_routineList);
+        var entries = CollectionsMarshal.AsSpan(CurrentList());
         for (var i = 0; i < entries.Length; i++)
         {
             if (handle is not null && ReferenceEquals(entries[i].handle, handle))
@@ -117,7 +133,7 @@ public static partial class RoutineUtility
     public static void ResumeRoutine(Component? owner, Routine? handle)
     {
         _ = owner;
-        var entries = CollectionsMarshal.AsSpan(_routineList);
+        var entries = CollectionsMarshal.AsSpan(CurrentList());
         for (var i = 0; i < entries.Length; i++)
         {
             if (handle is not null && ReferenceEquals(entries[i].handle, handle))
@@ -130,8 +146,8 @@ public static partial class RoutineUtility
     /// <summary>Pauses every registered routine that holds an iterator.</summary>
     public static void PauseRoutineAll()
     {
-        Cleanup();
-        var entries = CollectionsMarshal.AsSpan(_routineList);
+        var list = CurrentList();
+        var entries = CollectionsMarshal.AsSpan(list);
         for (var i = 0; i < entries.Length; i++)
         {
             entries[i].Pause();
@@ -141,8 +157,8 @@ public static partial class RoutineUtility
     /// <summary>Resumes every registered routine that holds an iterator, in start order.</summary>
     public static void ResumeRoutineAll()
     {
-        Cleanup();
-        var entries = CollectionsMarshal.AsSpan(_routineList);
+        var list = CurrentList();
+        var entries = CollectionsMarshal.AsSpan(list);
         for (var i = 0; i < entries.Length; i++)
         {
             if (entries[i].iterator is not null)
@@ -155,21 +171,20 @@ public static partial class RoutineUtility
     /// <summary>Stops every registered routine, and every other routine of their owners, and empties the registry.</summary>
     public static void StopRoutineAll()
     {
-        Cleanup();
-        var entries = CollectionsMarshal.AsSpan(_routineList);
+        var list = CurrentList();
+        var entries = CollectionsMarshal.AsSpan(list);
         for (var i = 0; i < entries.Length; i++)
         {
             entries[i].Stop();
         }
 
-        _routineList.Clear();
+        list.Clear();
     }
 
     /// <summary>Stops everything and empties the registry.</summary>
     public static void Release()
     {
         StopRoutineAll();
-        _routineList.Clear();
     }
 
     /// <summary>Runs <paramref name="action"/> on the next frame.</summary>
@@ -181,9 +196,6 @@ public static partial class RoutineUtility
     /// </summary>
     public static void CallWaitForSeconds(float seconds, Action? action) =>
         StartRoutineSafe(Host, DoCallWaitForSeconds(seconds, action));
-
-    /// <summary>Forgets the registry; for tests that start from nothing (each engine makes its own host).</summary>
-    internal static void ResetForTests() => _routineList.Clear();
 
     private static bool CheckStartRoutine(Component? owner)
     {
@@ -210,7 +222,7 @@ public static partial class RoutineUtility
             return null;
         }
 
-        _routineList.Add(new RoutineData(owner, handle, routine, methodName));
+        Register(owner, new RoutineData(owner, handle, routine, methodName));
         return handle;
     }
 
@@ -232,5 +244,23 @@ public static partial class RoutineUtility
         action.Call();
     }
 
-    private static void Cleanup() => _routineList.RemoveAll(entry => entry.IsEmpty());
+    private static List<RoutineData> ListOf(Engine engine) => engine.Services.GetOrAdd(static () => new RoutineRegistry()).Entries;
+
+    // The engine at work's registry, its ended entries dropped.
+    private static List<RoutineData> CurrentList()
+    {
+        var list = ListOf(Engine.RequireCurrent());
+        Cleanup(list);
+        return list;
+    }
+
+    // A start drops the ended entries first, so the registry holds what still runs or waits, not all that ever ran.
+    private static void Register(Component owner, RoutineData entry)
+    {
+        var list = ListOf(owner.SceneObject.Engine);
+        Cleanup(list);
+        list.Add(entry);
+    }
+
+    private static void Cleanup(List<RoutineData> list) => list.RemoveAll(entry => entry.IsEmpty());
 }

@@ -10,99 +10,89 @@ namespace Versefold.Toolkit.Core.Singletons;
 public abstract class SingletonComponent<T> : Component, SingletonInterface
     where T : SingletonComponent<T>, new()
 {
-#pragma warning disable CA2211 // The per-type registry is shared with subclasses by design.
-    /// <summary>The registered instance; empty at start.</summary>
-    protected static T? instance;
-#pragma warning restore CA2211
-
-    private static bool destroyFlag;
-
-    // The engine in which the flag was raised: a new engine (a new game, or a new test host) starts lowered.
-    private static Engine? destroyFlagEngine;
-
-    /// <summary>The instance, found or created on first use; empty while components of the type are being destroyed and none is left.</summary>
+    /// <summary>The instance of the engine at work, found or created on first use; empty while components of the type are being destroyed and none is left.</summary>
+    /// <remarks>Each engine (each game) has its own: a second game in the process gets its own sound, touch and camera.</remarks>
     public static T? Instance
     {
         get
         {
-            if (instance.IsAlive())
+            var engine = Engine.RequireCurrent();
+            var slot = Slot(engine);
+            if (slot.Instance.IsAlive())
             {
-                return instance;
+                return slot.Instance;
             }
 
-            instance = Engine.RequireCurrent().FindFirstObjectOfType<T>();
-            if (!instance.IsAlive() && !IsDestroyFlagRaised)
+            slot.Instance = engine.FindFirstObjectOfType<T>();
+            if (!slot.Instance.IsAlive() && !slot.DestroyFlag)
             {
-                var sceneObject = new SceneObject(typeof(T).Name);
+                var sceneObject = new SceneObject(engine, typeof(T).Name);
                 sceneObject.Transform.LocalPosition = Vector3.Zero;
                 sceneObject.Transform.LocalRotation = Quaternion.Identity;
                 sceneObject.Transform.LocalScale = Vector3.One;
                 var component = sceneObject.AddComponent<T>();
-                sceneObject.Engine.AwakeNow(component);
-                instance = component;
+                engine.AwakeNow(component);
+                slot.Instance = component;
             }
 
-            return instance.IsAlive() ? instance : null;
+            return slot.Instance.IsAlive() ? slot.Instance : null;
         }
     }
 
-    private static bool IsDestroyFlagRaised => destroyFlag && ReferenceEquals(destroyFlagEngine, Engine.Current);
+    /// <summary>Whether this component is its engine's registered instance.</summary>
+    protected bool IsRegistered => ReferenceEquals(Slot(SceneObject.Engine).Instance, this);
 
     /// <summary>Unregisters the instance and destroys this component and its object (at the end of the frame).</summary>
     public virtual void Release()
     {
-        instance = null;
+        var engine = SceneObject.Engine;
+        Slot(engine).Instance = null;
         if (SceneObject.IsAlive())
         {
-            Engine.RequireCurrent().Destroy(SceneObject);
+            engine.Destroy(SceneObject);
         }
 
-        Engine.RequireCurrent().Destroy(this);
-    }
-
-    /// <summary>Forgets the registration and the destruction flag; for tests that start from nothing.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        destroyFlag = false;
-        destroyFlagEngine = null;
+        engine.Destroy(this);
     }
 
     /// <summary>The creation handler: lowers the destruction flag and registers this component.</summary>
     protected override void Awake()
     {
-        destroyFlag = false;
+        Slot(SceneObject.Engine).DestroyFlag = false;
         CheckInstance();
     }
 
     /// <summary>The destruction handler: raises the destruction flag; the registration stays.</summary>
     protected override void OnDestroy()
     {
-        destroyFlag = true;
-        destroyFlagEngine = SceneObject.Engine;
+        Slot(SceneObject.Engine).DestroyFlag = true;
     }
 
     /// <summary>Registers this component, or destroys it and its object when another one is registered.</summary>
     protected bool CheckInstance()
     {
-        if (!instance.IsAlive())
+        var engine = SceneObject.Engine;
+        var slot = Slot(engine);
+        if (!slot.Instance.IsAlive())
         {
-            instance = (T)this;
+            slot.Instance = (T)this;
             return true;
         }
 
-        if (ReferenceEquals(Instance, this))
+        if (ReferenceEquals(slot.Instance, this))
         {
             return true;
         }
 
         if (SceneObject.IsAlive())
         {
-            Log.Info("CheckInstance " + SceneObject.Name);
-            Engine.RequireCurrent().Destroy(SceneObject);
+            engine.Log.Info("CheckInstance " + SceneObject.Name);
+            engine.Destroy(SceneObject);
         }
 
-        Engine.RequireCurrent().Destroy(this);
+        engine.Destroy(this);
         return false;
     }
+
+    private static SingletonComponentSlot<T> Slot(Engine engine) => engine.Services.GetOrAdd(static () => new SingletonComponentSlot<T>());
 }

@@ -17,7 +17,6 @@ public sealed class ServerConnectorTests : IDisposable
 
     public ServerConnectorTests()
     {
-        RoutineUtility.ResetForTests();
         _mainThread = Environment.CurrentManagedThreadId;
     }
 
@@ -25,7 +24,6 @@ public sealed class ServerConnectorTests : IDisposable
     {
         _connector.Dispose();
         _server.Dispose();
-        RoutineUtility.ResetForTests();
         _host.Dispose();
     }
 

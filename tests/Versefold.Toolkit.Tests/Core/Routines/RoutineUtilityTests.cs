@@ -11,14 +11,12 @@ public sealed class RoutineUtilityTests : IDisposable
 
     public RoutineUtilityTests()
     {
-        RoutineUtility.ResetForTests();
         _host.Engine.SceneCatalog.Register("RoutinesA", _ => new SceneObject("Scenery"));
         _host.Engine.SceneCatalog.Register("RoutinesB", _ => { });
     }
 
     public void Dispose()
     {
-        RoutineUtility.ResetForTests();
         _host.Dispose();
     }
 
@@ -315,22 +313,18 @@ public sealed class RoutineUtilityTests : IDisposable
 
         Assert.Equal(1, a.Steps);
         Assert.Equal(3, b.Steps);
-        Assert.Null(RoutineUtility.Registry[0].iterator);
-
-        RoutineUtility.PauseRoutineAll();
-        Assert.Single(RoutineUtility.Registry);
-        Assert.Same(b, RoutineUtility.Registry[0].owner);
+        Assert.Same(b, Assert.Single(RoutineUtility.Registry).owner);
     }
 
     [Fact]
-    public void EntriesOfDestroyedOwnersAreDroppedAtTheNextCleanup()
+    public void EntriesOfDestroyedOwnersAreDroppedAndAResumeAllFindsNothingToRun()
     {
         var owner = NewOwner();
         RoutineUtility.StartRoutineSafe(owner, owner.Count());
+        RoutineUtility.PauseRoutineAll();
         _host.Engine.Destroy(owner.SceneObject);
         _host.RunFrame();
 
-        Assert.Single(RoutineUtility.Registry);
         RoutineUtility.ResumeRoutineAll();
         Assert.Empty(RoutineUtility.Registry);
     }
@@ -360,7 +354,8 @@ public sealed class RoutineUtilityTests : IDisposable
         _host.RunFrames(6);
 
         Assert.Equal(new[] { "inner 0", "inner 1", "inner 2", "outer done" }, log);
-        Assert.Contains(RoutineUtility.Registry, e => ReferenceEquals(e.owner, RoutineUtility.Host));
+        // The wrapped routine ran on the host and, ended, left the registry.
+        Assert.Empty(RoutineUtility.Registry);
     }
 
     [Fact]
@@ -396,5 +391,58 @@ public sealed class RoutineUtilityTests : IDisposable
         Assert.Same(host, RoutineUtility.Host);
         Assert.IsType<RoutineProxy>(host);
         Assert.Single(_host.Engine.FindObjectsOfType<RoutineProxy>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Finished_delayed_calls_and_routines_of_destroyed_owners_leave_the_registry()
+    {
+        var calls = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            RoutineUtility.CallWaitForSeconds(0.05f, () => calls++);
+        }
+
+        var owner = NewOwner();
+        RoutineUtility.StartRoutineSafe(owner, owner.Count());
+        _host.RunSeconds(0.2f);
+        Assert.Equal(100, calls);
+        Assert.Same(owner, Assert.Single(RoutineUtility.Registry).owner);
+
+        _host.Engine.Destroy(owner.SceneObject);
+        _host.RunFrame();
+        Assert.Empty(RoutineUtility.Registry);
+    }
+
+    [Fact]
+    public void A_paused_routine_stays_registered_and_runs_on_after_its_resume()
+    {
+        var owner = NewOwner();
+        var handle = RoutineUtility.StartRoutineSafe(owner, owner.Count());
+        RoutineUtility.PauseRoutine(owner, handle);
+        _host.RunFrames(3);
+        Assert.Single(RoutineUtility.Registry);
+
+        RoutineUtility.ResumeRoutine(owner, handle);
+        _host.RunFrames(2);
+        Assert.Single(RoutineUtility.Registry);
+        Assert.Equal(4, owner.Steps);
+    }
+
+    [Fact]
+    public void Each_game_has_its_own_registry_and_StopRoutineAll_in_one_never_stops_the_other()
+    {
+        var calls = new List<string>();
+        RoutineUtility.CallWaitForSeconds(0.1f, () => calls.Add("first"));
+        using var other = new HeadlessHost(Step);
+        RoutineUtility.CallWaitForSeconds(0.1f, () => calls.Add("second"));
+        Assert.Single(RoutineUtility.RegistryOf(_host.Engine));
+        Assert.Single(RoutineUtility.RegistryOf(other.Engine));
+
+        // The other game is the one entered last.
+        RoutineUtility.StopRoutineAll();
+        _host.RunSeconds(0.2f);
+        other.RunSeconds(0.2f);
+
+        Assert.Equal(["first"], calls);
     }
 }

@@ -8,7 +8,6 @@ public sealed class SingletonComponentTests : IDisposable
 
     public SingletonComponentTests()
     {
-        PlainSingleton.ResetForTests();
         _host.Engine.SceneCatalog.Register("SingletonComponentA", _ => { });
     }
 
@@ -156,5 +155,28 @@ public sealed class SingletonComponentTests : IDisposable
 
         Assert.NotNull(fresh);
         Assert.Same(next.Engine, fresh.SceneObject.Engine);
+    }
+
+    [Fact]
+    public void Two_games_in_one_process_each_have_their_own_instance_and_a_second_in_one_game_still_goes()
+    {
+        var first = PlainSingleton.Instance!;
+        using var other = new HeadlessHost();
+        var second = PlainSingleton.Instance!;
+        Assert.NotSame(first, second);
+        Assert.Same(other.Engine, second.SceneObject.Engine);
+
+        // A destroyed instance in one game leaves the other game's alone.
+        other.Engine.Destroy(second);
+        other.RunFrame();
+        Assert.Null(PlainSingleton.Instance);
+        Engine.Current = _host.Engine;
+        Assert.Same(first, PlainSingleton.Instance);
+
+        var duplicate = new SceneObject(_host.Engine, "Duplicate");
+        duplicate.AddComponent<PlainSingleton>();
+        _host.RunFrame();
+        Assert.False(duplicate.IsAlive());
+        Assert.Same(first, PlainSingleton.Instance);
     }
 }
