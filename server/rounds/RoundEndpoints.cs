@@ -24,7 +24,7 @@ public static class RoundEndpoints
             if (error is not null)
             {
                 context.Response.Headers.Connection = "close";
-                return RoundReply.Refuse(error.Status, error.Message);
+                return RoundReply.Refuse(error.Status, error.Message, error.Code);
             }
 
             return rounds.Submit(day, Player(context), body!, Client(context));

@@ -13,12 +13,13 @@ public sealed class RoundReply(int status, Action<Utf8JsonWriter> write, int ret
     /// <summary>The HTTP status.</summary>
     public int Status => status;
 
-    /// <summary>A refusal with the body {"error": message}.</summary>
-    public static RoundReply Refuse(int status, string message, int retryAfterSeconds = 0) =>
+    /// <summary>A refusal with the body {"error": message, "code": code}; without a code, the general one of the status.</summary>
+    public static RoundReply Refuse(int status, string message, string? code = null, int retryAfterSeconds = 0) =>
         new(status, writer =>
         {
             writer.WriteStartObject();
             writer.WriteString("error", message);
+            writer.WriteString("code", code ?? Tree.ErrorCodes.ForStatus(status));
             writer.WriteEndObject();
         }, retryAfterSeconds);
 

@@ -108,7 +108,7 @@ public sealed class RoundService(
 
         if (phase == RoundPhase.Posting)
         {
-            return RoundReply.Refuse(StatusCodes.Status409Conflict, $"round {PromptId.Of(day)}: its poems are shown once posting closes, at {Time(schedule.PostingCloses(day))}");
+            return RoundReply.Refuse(StatusCodes.Status409Conflict, $"round {PromptId.Of(day)}: its poems are shown once posting closes, at {Time(schedule.PostingCloses(day))}", RoundErrorCodes.NotShownYet);
         }
 
         var id = PromptId.Of(day);
@@ -180,7 +180,7 @@ public sealed class RoundService(
         if (blockList.IsBlocked(submission!.Author) || blockList.IsBlocked(submission.Lyric))
         {
             var field = blockList.IsBlocked(submission.Author) ? "author" : "lyric";
-            return RoundReply.Refuse(BlockedWordCheck.Status, $"{BlockedWordCheck.Marker}: round {day}: {field} holds a word that may not be posted");
+            return RoundReply.Refuse(BlockedWordCheck.Status, $"{BlockedWordCheck.Marker}: round {day}: {field} holds a word that may not be posted", ErrorCodes.BlockedWord);
         }
 
         var (poem, replaced) = store.Submit(day, player!, submission.Author, submission.Lyric, clock.GetUtcNow().ToUnixTimeSeconds());
@@ -239,7 +239,7 @@ public sealed class RoundService(
         return store.Report(day, player!, poemId, reportThreshold) switch
         {
             RoundWriteStatus.Done => RoundReply.Ok(writer => writer.WriteBooleanValue(true)),
-            RoundWriteStatus.Repeated => RoundReply.Refuse(StatusCodes.Status409Conflict, $"round {day}/{poemId}: this player has reported it already"),
+            RoundWriteStatus.Repeated => RoundReply.Refuse(StatusCodes.Status409Conflict, $"round {day}/{poemId}: this player has reported it already", ErrorCodes.AlreadyReported),
             _ => RoundReply.Refuse(StatusCodes.Status404NotFound, $"round {day}/{poemId}: no such poem"),
         };
     }
@@ -282,9 +282,9 @@ public sealed class RoundService(
         return change(day, player!) switch
         {
             RoundWriteStatus.Done => Picked(day, player!),
-            RoundWriteStatus.OwnPoem => RoundReply.Refuse(StatusCodes.Status403Forbidden, $"{where}: a player never picks their own poem"),
-            RoundWriteStatus.Repeated => RoundReply.Refuse(StatusCodes.Status409Conflict, $"{where}: this player has picked it already"),
-            RoundWriteStatus.NoPicksLeft => RoundReply.Refuse(StatusCodes.Status409Conflict, $"{where}: this player has given all {MaxPicks} picks; take one back first"),
+            RoundWriteStatus.OwnPoem => RoundReply.Refuse(StatusCodes.Status403Forbidden, $"{where}: a player never picks their own poem", RoundErrorCodes.OwnPoem),
+            RoundWriteStatus.Repeated => RoundReply.Refuse(StatusCodes.Status409Conflict, $"{where}: this player has picked it already", RoundErrorCodes.AlreadyPicked),
+            RoundWriteStatus.NoPicksLeft => RoundReply.Refuse(StatusCodes.Status409Conflict, $"{where}: this player has given all {MaxPicks} picks; take one back first", RoundErrorCodes.NoPicksLeft),
             _ => RoundReply.Refuse(StatusCodes.Status404NotFound, $"{where}: no such poem, or not picked by this player"),
         };
     }
@@ -322,7 +322,7 @@ public sealed class RoundService(
             var when = open == RoundPhase.Posting
                 ? $"until {Time(schedule.PostingCloses(date))}"
                 : $"from {Time(schedule.PostingCloses(date))} until {Time(schedule.ChoosingCloses(date))}";
-            refusal = RoundReply.Refuse(StatusCodes.Status409Conflict, $"round {day} is {RoundSchedule.Name(phase)}: {what} is open {when}");
+            refusal = RoundReply.Refuse(StatusCodes.Status409Conflict, $"round {day} is {RoundSchedule.Name(phase)}: {what} is open {when}", RoundErrorCodes.Closed);
             return false;
         }
 
@@ -360,7 +360,7 @@ public sealed class RoundService(
         phase = schedule.PhaseAt(day, now);
         if (phase == RoundPhase.Upcoming)
         {
-            refusal = RoundReply.Refuse(StatusCodes.Status404NotFound, $"round {PromptId.Of(day)} has not begun");
+            refusal = RoundReply.Refuse(StatusCodes.Status404NotFound, $"round {PromptId.Of(day)} has not begun", RoundErrorCodes.NotBegun);
             return false;
         }
 
@@ -376,7 +376,7 @@ public sealed class RoundService(
         }
 
         var seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-        refusal = RoundReply.Refuse(StatusCodes.Status429TooManyRequests, $"too many writes from this address: try again in {seconds} s", seconds);
+        refusal = RoundReply.Refuse(StatusCodes.Status429TooManyRequests, $"too many writes from this address: try again in {seconds} s", ErrorCodes.TooManyRequests, seconds);
         return false;
     }
 

@@ -85,9 +85,32 @@ public sealed class RoundStore : IDisposable
                 VALUES ($day, $id, $player, $author, $lyric, $posted, $shuffle)
                 """,
                 ("$day", day), ("$id", id), ("$player", player), ("$author", author), ("$lyric", lyric), ("$posted", posted),
-                ("$shuffle", RandomNumberGenerator.GetInt32(int.MaxValue) * 2_147_483_648L + RandomNumberGenerator.GetInt32(int.MaxValue)));
+                ("$shuffle", NewShuffle()));
             return (new RoundPoem(id, player, author, lyric, 0), false);
         });
+
+    /// <summary>
+    /// Stores poems past the rules in one transaction, each with its pick count (maintenance and seeding; not
+    /// reachable over HTTP). The picks are counts only: no player is recorded as their picker.
+    /// </summary>
+    public void Import(string day, IEnumerable<(string Player, string Author, string Lyric, long Picks)> poems)
+    {
+        ArgumentNullException.ThrowIfNull(poems);
+        Write(transaction =>
+        {
+            foreach (var (player, author, lyric, picks) in poems)
+            {
+                Run(transaction, """
+                    INSERT INTO round_poems (day, id, player, author, lyric, posted, shuffle, picks)
+                    VALUES ($day, $id, $player, $author, $lyric, 0, $shuffle, $picks)
+                    """,
+                    ("$day", day), ("$id", NewId()), ("$player", player), ("$author", author), ("$lyric", lyric),
+                    ("$shuffle", NewShuffle()), ("$picks", picks));
+            }
+
+            return true;
+        });
+    }
 
     /// <summary>Takes a player's poem out of the day's round; false when they have none there.</summary>
     public bool Withdraw(string day, string player) =>
@@ -263,6 +286,9 @@ public sealed class RoundStore : IDisposable
             span[i] = ChildKey.Alphabet[RandomNumberGenerator.GetInt32(ChildKey.Alphabet.Length)];
         }
     });
+
+    // The place of a poem in the round's order: random, so the order tells nothing of who posted first.
+    private static long NewShuffle() => (RandomNumberGenerator.GetInt32(int.MaxValue) * 2_147_483_648L) + RandomNumberGenerator.GetInt32(int.MaxValue);
 
     private static long CountPicks(SqliteTransaction transaction, string day, string player) =>
         (long)QueryOne(transaction, """

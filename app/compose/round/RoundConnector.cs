@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Versefold.App.Shell;
+using Versefold.App.Storage.Remote;
 using Versefold.Platform.Core;
 using Versefold.Platform.Online;
 
@@ -79,15 +80,34 @@ public static class RoundConnector
             }
 
             using var response = await Http.SendAsync(request, cancel).ConfigureAwait(false);
-            return response.StatusCode switch
+            if (response.StatusCode == HttpStatusCode.OK)
             {
-                HttpStatusCode.OK => RoundWriteOutcome.Done,
-                HttpStatusCode.UnprocessableEntity => RoundWriteOutcome.Blocked,
-                HttpStatusCode.Conflict when method == HttpMethod.Put && path.EndsWith("poem.json", StringComparison.Ordinal) => RoundWriteOutcome.Closed,
-                HttpStatusCode.Forbidden or HttpStatusCode.Conflict or HttpStatusCode.NotFound => RoundWriteOutcome.Refused,
+                return RoundWriteOutcome.Done;
+            }
+
+            // The refusal's stable code tells a closed round from a refused pick; the words are for people.
+            var code = await CodeOf(response, cancel).ConfigureAwait(false);
+            return code switch
+            {
+                "blocked-word" => RoundWriteOutcome.Blocked,
+                "round-closed" => RoundWriteOutcome.Closed,
+                _ when (int)response.StatusCode is >= 400 and < 500 and not 408 and not 429 => RoundWriteOutcome.Refused,
                 _ => RoundWriteOutcome.Failed,
             };
         });
+
+    private static async Task<string?> CodeOf(HttpResponseMessage response, CancellationToken cancel)
+    {
+        try
+        {
+            var body = await response.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false);
+            return body.ValueKind == JsonValueKind.Object && body.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.String ? code.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 
     private static HttpRequestMessage Request(HttpMethod method, Uri url, string player)
     {
@@ -103,7 +123,7 @@ public static class RoundConnector
         string player;
         try
         {
-            address = TreeDatabase.DefaultInstance.Address;
+            address = RankingDatabase.Of(engine).Address;
             player = PlayerIdentity.Ensure(engine.Settings);
         }
         catch (ArgumentException e)

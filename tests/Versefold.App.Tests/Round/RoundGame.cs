@@ -55,9 +55,8 @@ internal sealed class RoundGame : IAsyncDisposable
     public static async Task<RoundGame> StartAsync(int hour)
     {
         var clock = new MovableClock(At(hour));
-        // The game first: its start names the default server, which the test's server then replaces.
         var game = new SoloGame();
-        var server = await RankingServer.StartAsync(options => options.Clock = clock);
+        var server = await RankingServer.StartAsync(game.Engine, options => options.Clock = clock);
         return new RoundGame(game, server, clock);
     }
 

@@ -165,7 +165,7 @@ public sealed class RoundScreenTests
     {
         using var clock = PromptDays.ClockAt("2027-01-05T10:00:00+09:00");
         await using var round = await RoundGame.StartAsync(10);
-        TreeDatabase.ConfigureDefault(new Uri("http://127.0.0.1:9/"));
+        TreeDatabase.ConfigureFor(round.Game.Engine, new Uri("http://127.0.0.1:9/"));
         round.OpenRound();
 
         Assert.Equal(RoundScreen.OfflineMessage, round.Host.ReadLabel(RoundScene.MessageName));

@@ -104,7 +104,7 @@ public sealed class RoundRuleTests
         }
 
         using var response = await server.Client.SendAsync(request);
-        await ErrorAssert.RefusedAsync(response, 400, "Versefold-Player");
+        await ErrorAssert.RefusedAsync(response, 400, "Versefold-Player", "invalid");
     }
 
     [Fact]
@@ -132,6 +132,7 @@ public sealed class RoundRuleTests
         var (status, body) = await player.SubmitAsync("詠み人", "遅れ句");
         Assert.Equal(409, status);
         Assert.Contains("posting is open until 2027-01-05T18:00:00+09:00", RoundClient.Field(body, "error").GetString(), StringComparison.Ordinal);
+        Assert.Equal("round-closed", RoundClient.Field(body, "code").GetString());
         Assert.Equal(409, (await player.WithdrawAsync()).Status);
         Assert.Equal(Poem, RoundClient.Field((await player.StateAsync()).Body, "mine").GetProperty("lyric").GetString());
     }
@@ -153,13 +154,13 @@ public sealed class RoundRuleTests
         Assert.Equal(409, (await chooser.ListAsync()).Status);
 
         clock.Now = RoundFixture.At(18, 30);
-        await ErrorAssert.RefusedAsync(await Send(chooser.PickAsync(ids[0])), 403, "never picks their own poem");
+        await ErrorAssert.RefusedAsync(await Send(chooser.PickAsync(ids[0])), 403, "never picks their own poem", "own-poem");
         Assert.Equal(200, (await chooser.PickAsync(ids[1])).Status);
-        await ErrorAssert.RefusedAsync(await Send(chooser.PickAsync(ids[1])), 409, "picked it already");
+        await ErrorAssert.RefusedAsync(await Send(chooser.PickAsync(ids[1])), 409, "picked it already", "already-picked");
         Assert.Equal(200, (await chooser.PickAsync(ids[2])).Status);
         var third = await chooser.PickAsync(ids[3]);
         Assert.Equal(0, RoundClient.Field(third.Body, "picksLeft").GetInt32());
-        await ErrorAssert.RefusedAsync(await Send(chooser.PickAsync(ids[4])), 409, "given all 3 picks");
+        await ErrorAssert.RefusedAsync(await Send(chooser.PickAsync(ids[4])), 409, "given all 3 picks", "no-picks-left");
         Assert.Equal(404, (await chooser.PickAsync("AAAAAAAAAAAAAAAA")).Status);
         Assert.Equal(400, (await chooser.PickAsync("bad")).Status);
 
