@@ -26,6 +26,21 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is [DesktopIcons.Argument, var iconsFolder])
+        {
+            // ./play installs the desktop entry's icons this way, without opening a window.
+            try
+            {
+                DesktopIcons.Write(iconsFolder, FontLocator.FromEnvironment().Locate(Platform.Core.Rendering.FontFace.Poem));
+                return 0;
+            }
+            catch (Exception e) when (e is FontNotFoundException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("The icons could not be written: " + e.Message);
+                return 2;
+            }
+        }
+
         var engine = new Engine();
         Engine.Current = engine;
 
@@ -64,6 +79,7 @@ internal static class Program
             Offscreen = Environment.GetEnvironmentVariable(OffscreenVariable) == "1",
             MaxFrames = exitAfter,
             StopWhen = () => Volatile.Read(ref stopRequested) == 1,
+            OnQuitRequested = host => QuitQuestion.Ask(engine, host.Close),
             OnFrame = (_, frames) =>
             {
                 // Start-up milestones, with the log's time stamps (bench/README.md measures them).

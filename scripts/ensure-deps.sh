@@ -48,6 +48,8 @@ versefold_test_packages=(
   nginx-light    # scripts/cluster puts it in front of the nodes
   xvfb xdotool   # typing into a real window
   x11-utils      # xprop: the window's title properties
+  x11-xserver-utils  # xmodmap: kana keys in the keyboard map for fast typing
+  openbox        # a real window manager for the window placement tests
   sox            # measures what the real audio path wrote into a WAVE file
   faketime       # runs a server process on a clock the test sets (the daily round)
 )

@@ -56,6 +56,15 @@ public sealed class LyricSync : RoomCallbacks
     /// </summary>
     public Action<DisconnectCause>? OnConnectionLost { get; set; }
 
+    /// <summary>Invoked when the service tells where the duet's turn stands (at each turn's start).</summary>
+    public Action<TurnClock>? OnTurnClockTold { get; set; }
+
+    /// <summary>Invoked when the service tells that a turn's time is over.</summary>
+    public Action<TurnClock>? OnTurnTimeUp { get; set; }
+
+    /// <summary>This device's user id in the room service; empty before the lobby.</summary>
+    public string LocalUserId => Client.LocalPlayer?.UserId ?? string.Empty;
+
     /// <summary>Invoked when another player has left the room.</summary>
     public Action? OnOtherPlayerDisconnected { get; set; }
 
@@ -172,6 +181,13 @@ public sealed class LyricSync : RoomCallbacks
 
     public override void OnConnectFailed(DisconnectCause cause) => OnFailedConnect.Call(cause);
 
+    public override void OnTurnClock(TurnClock clock) => OnTurnClockTold.Call(clock);
+
+    public override void OnTurnExpired(TurnClock clock) => OnTurnTimeUp.Call(clock);
+
+    public override void OnOperationRefused(string operation, string message) =>
+        Engine().Log.Warning($"[LyricSync]the service refused {operation}: {message}");
+
     public override void OnDisconnected(DisconnectCause cause)
     {
         if (cause != DisconnectCause.DisconnectByClientLogic)
@@ -256,6 +272,9 @@ public sealed class LyricSync : RoomCallbacks
         }
 
         Client.SetRoomOpen(false);
+
+        // The service times the turns from now on, the same for both (the first of the two asking starts it).
+        Client.StartTurns();
         OnMemberAllJoinedCalback.Call();
     }
 

@@ -5,6 +5,8 @@ using Versefold.App.Compose;
 using Versefold.App.Compose.Mora;
 using Versefold.App.Shell;
 using Versefold.Platform.Core;
+using Versefold.Platform.Core.Rendering;
+using Versefold.Platform.Online.Rooms;
 using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
@@ -39,6 +41,14 @@ public sealed class MatchingWindow : Component
     /// <summary>Asked before a matched duet is left; the partner is told at once.</summary>
     public const string LeaveQuestion = "いまやめると\nふたりの句は残りません\nやめますか";
 
+    /// <summary>Told to the writer whose time ran out with an empty field, and to the one who waited for that line.</summary>
+    public const string TimeUpMessage = "時間切れになりました\n句は残りません\n戻ります";
+    public const string PartnerTimeUpMessage = "お相手の時間が\n切れてしまいました\n戻ります";
+
+    /// <summary>The turn clock's text ("のこり 1:58"); vermilion in the last <see cref="ClockWarningSeconds"/>.</summary>
+    public const string ClockFormat = "のこり {0}:{1:00}";
+    public const float ClockWarningSeconds = 30;
+
     public const string FirstLineFormat = "「{0}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
     public const string TwoLinesFormat = "「{0}\n\u3000{1}\n \u3000\u3000\u3000\u3000\u3000\u3000」";
 
@@ -62,6 +72,9 @@ public sealed class MatchingWindow : Component
     internal MoraCountLabel? _count;
     internal WindowBase? _leaveWindow;
     internal Button? _leaveButton;
+    internal Label? _clock;
+    internal DrawColor _clockInk = DrawColor.Black;
+    internal DrawColor _clockWarning = DrawColor.Black;
 
     private static readonly Dictionary<string, string> DesktopWords = new()
     {
@@ -74,6 +87,12 @@ public sealed class MatchingWindow : Component
     private bool _partnerGone;
     private int _sentFrame = -1;
 
+    // The service's clock of the turn being written: which turn, and when its time is over (unscaled seconds).
+    private int _clockTurn;
+    private float _clockEnds = float.NaN;
+    private float _waitForLateLineUntil = float.NaN;
+    private bool _partnerTimedOut;
+
     // Open from the moment this device's turn is shown until its line is sent.
     private bool _turnOpen;
     private MatchingUIState _state = MatchingUIState.Matching;
@@ -84,8 +103,11 @@ public sealed class MatchingWindow : Component
     /// <summary>Whether the send button may send now: this device's turn is shown and its line not yet sent.</summary>
     public bool CanSend => _turnOpen && !_partnerGone && MatchingSteps.Of(_state).IsWrittenBy(IsMaster);
 
-    /// <summary>True once the partner-left dialog is up: nothing behind it changes any more.</summary>
+    /// <summary>True once the partner-left dialog (or a time-up one) is up: nothing behind it changes any more.</summary>
     public bool IsHeld => _partnerGone;
+
+    /// <summary>The turn clock as shown; empty while no turn is timed.</summary>
+    public string ClockText => _clock.IsAlive() && _clock!.SceneObject.ActiveSelf ? _clock.Text : string.Empty;
 
     /// <summary>Moves the window to <paramref name="state"/>: a fade out, the state's step, a fade in.</summary>
     public void ChangeState(MatchingUIState state)
@@ -158,7 +180,11 @@ public sealed class MatchingWindow : Component
         {
             _lyricSync.OnNextStateCalled = GotoNextState;
             _lyricSync.OnOtherPlayerDisconnected = OnPartnerLeft;
+            _lyricSync.OnTurnClockTold = OnTurnClock;
+            _lyricSync.OnTurnTimeUp = OnTurnTimeUp;
         }
+
+        _clock.SetActive(false);
 
         _returnButton?.OnClick.AddListener(OnBack);
         _leaveButton?.OnClick.AddListener(Leave);
@@ -175,6 +201,75 @@ public sealed class MatchingWindow : Component
         {
             OnSend();
         }
+
+        ShowClock();
+
+        // The writer's line did not come within the grace after its time: the duet ends for this side too.
+        if (!float.IsNaN(_waitForLateLineUntil) && SceneObject.Engine.Time.UnscaledTime > _waitForLateLineUntil)
+        {
+            _waitForLateLineUntil = float.NaN;
+            if ((int)_state == _clockTurn)
+            {
+                Hold(PartnerTimeUpMessage);
+            }
+        }
+    }
+
+    private void OnTurnClock(TurnClock clock)
+    {
+        _clockTurn = clock.Turn;
+        _clockEnds = SceneObject.Engine.Time.UnscaledTime + (float)clock.Remaining.TotalSeconds;
+        _waitForLateLineUntil = float.NaN;
+    }
+
+    /// <summary>
+    /// The turn's time is over: the writer sends what is typed, or with nothing typed the duet ends; the other side
+    /// waits for that line a little longer than the service takes it.
+    /// </summary>
+    private void OnTurnTimeUp(TurnClock clock)
+    {
+        if (_partnerGone || _state == MatchingUIState.Complete || (int)_state != clock.Turn)
+        {
+            return;
+        }
+
+        _clockEnds = SceneObject.Engine.Time.UnscaledTime;
+        if (clock.WriterUserId != _lyricSync?.LocalUserId)
+        {
+            _partnerTimedOut = true;
+            _waitForLateLineUntil = SceneObject.Engine.Time.UnscaledTime + (float)clock.Grace.TotalSeconds + 1;
+            return;
+        }
+
+        if (_turnOpen && !BlankText.IsBlank(_input?.Text))
+        {
+            _turnOpen = false;
+            _lyricSync?.CallNextStateRpc(_state, _input!.Text);
+            return;
+        }
+
+        Hold(TimeUpMessage);
+    }
+
+    private void ShowClock()
+    {
+        var timed = !_partnerGone && (int)_state == _clockTurn && !float.IsNaN(_clockEnds) && MatchingSteps.Of(_state).IsTurn;
+        if (!_clock.IsAlive())
+        {
+            return;
+        }
+
+        _clock.SetActive(timed);
+        if (!timed)
+        {
+            return;
+        }
+
+        // The first turn's time includes the lead-in while the roles are read: show no more than a turn's time.
+        var left = Math.Max(0, _clockEnds - SceneObject.Engine.Time.UnscaledTime);
+        var seconds = (int)MathF.Ceiling(left);
+        _clock!.Text = string.Format(CultureInfo.InvariantCulture, ClockFormat, seconds / 60, seconds % 60);
+        _clock.Color = left <= ClockWarningSeconds ? _clockWarning : _clockInk;
     }
 
     private bool IsMaster => _lyricSync?.IsMasterClient ?? false;
@@ -278,7 +373,18 @@ public sealed class MatchingWindow : Component
             return;
         }
 
-        // The screen stands still behind the dialog: no fade, no step, no turn, no question of leaving.
+        // A partner whose time ran out with nothing typed leaves: this side is told why.
+        Hold(_partnerTimedOut ? PartnerTimeUpMessage : PartnerLeftMessage);
+    }
+
+    /// <summary>Shows <paramref name="message"/> and holds the screen still behind it (no fade, no step, no turn, no question of leaving); its close goes to the title.</summary>
+    private void Hold(string message)
+    {
+        if (_partnerGone)
+        {
+            return;
+        }
+
         _partnerGone = true;
         _turnOpen = false;
         foreach (var sequence in _sequences)
@@ -288,7 +394,8 @@ public sealed class MatchingWindow : Component
 
         _sequences.Clear();
         _leaveWindow?.Close();
-        GlobalDialog.I.Show(PartnerLeftMessage, () => MultiLyricManager.I.ReturnToOutgame());
+        _clock.SetActive(false);
+        GlobalDialog.I.Show(message, () => MultiLyricManager.I.ReturnToOutgame());
     }
 
     /// <summary>もどる or Esc: while a partner is looked for it leaves at once; once matched it asks first.</summary>

@@ -43,6 +43,12 @@ public static class WindowSettings
             Y = placed ? settings.GetInt(YKey) : null,
             FullScreen = settings.GetInt(FullScreenKey, 0) == 1,
             FitToDisplay = !options.Offscreen,
+            // The first start takes 90 % of the display's height, a large display's too; a size the player chose stays.
+            GrowToDisplay = !options.Offscreen && !saved,
+            MinWidth = MinWidth,
+            MinHeight = MinHeight,
+            WindowClass = options.WindowClass,
+            OnQuitRequested = options.OnQuitRequested,
             Title = options.Title,
             Resizable = options.Resizable,
             Offscreen = options.Offscreen,

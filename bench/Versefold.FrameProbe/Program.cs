@@ -6,12 +6,24 @@ using Versefold.Platform.Core;
 
 // Opens the real window (offscreen unless --window), draws a busy screen (or, with --scene NAME, one of
 // the game's screens reached from the title) for a number of frames and prints the main thread's CPU
-// time and allocations per frame.
+// time and allocations per frame. With --idle SCREEN it measures instead the whole process's CPU at the game's
+// own frame rate on a screen at rest (see IdleWalk); with --soak MINUTES, memory over scripted play (SoakProbe).
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1200;
 var visible = args.Contains("--window");
 var sceneAt = Array.IndexOf(args, "--scene");
 var sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : null;
 var warmUp = 120;
+var soakAt = Array.IndexOf(args, "--soak");
+if (soakAt >= 0)
+{
+    return SoakProbe.Run(soakAt + 1 < args.Length ? double.Parse(args[soakAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 10, visible);
+}
+
+var idleAt = Array.IndexOf(args, "--idle");
+if (idleAt >= 0)
+{
+    return IdleProbe.Run(idleAt + 1 < args.Length ? args[idleAt + 1] : IdleWalk.Title, visible);
+}
 
 var data = Path.Combine(Path.GetTempPath(), "versefold-frameprobe-" + Environment.ProcessId);
 var engine = new Engine(new DataPaths(data), new EngineLog());

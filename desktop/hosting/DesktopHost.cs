@@ -23,6 +23,9 @@ public sealed class DesktopHost : Game
     /// <summary>Share of the display's usable area the first window may take.</summary>
     private const float DisplayShare = 0.9f;
 
+    /// <summary>Frames during which the window is put back where it was asked to be (the window manager frames it meanwhile).</summary>
+    private const int SettleFrames = 90;
+
     /// <summary>An unchanged frame is still shown this often, so a window uncovered by another gets its picture back.</summary>
     private const double IdlePresentSeconds = 1.0;
 
@@ -39,6 +42,11 @@ public sealed class DesktopHost : Game
     private int _vsyncFor = int.MinValue;
     private WindowPlacement _windowed;
     private double _lastPresent;
+    private bool _ownFullScreen;
+    private Task<List<(int Size, uint[] Argb)>>? _icons;
+    private Point? _settleAt;
+    private int _settleFrames;
+    private volatile bool _closeRequested;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private DesktopHost(DesktopHostOptions options, IFrameDriver driver, FontLibrary fonts)
@@ -91,19 +99,22 @@ public sealed class DesktopHost : Game
     public int FramesUnchanged { get; private set; }
 
     /// <summary>True while the window fills its display.</summary>
-    public bool IsFullScreen => _graphics.IsFullScreen;
+    public bool IsFullScreen => _graphics.IsFullScreen || _ownFullScreen;
+
+    /// <summary>Closes the window at the end of the current frame (safe to call from any thread).</summary>
+    public void Close() => _closeRequested = true;
 
     /// <summary>The window's place: its windowed position and size, and whether it is full screen now.</summary>
     public WindowPlacement Placement
     {
         get
         {
-            if (!_graphics.IsFullScreen)
+            if (!IsFullScreen)
             {
                 RememberWindowed();
             }
 
-            return _windowed with { FullScreen = _graphics.IsFullScreen };
+            return _windowed with { FullScreen = IsFullScreen };
         }
     }
 
@@ -112,9 +123,19 @@ public sealed class DesktopHost : Game
     /// <summary>Switches between full screen and the window it was before.</summary>
     public void ToggleFullScreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!IsFullScreen)
         {
             RememberWindowed();
+        }
+
+        if (_ownFullScreen || (!_graphics.IsFullScreen && !_options.Offscreen && X11Window.TryGet(Window.Handle, out _, out _)
+            && !X11Window.HasWindowManager(Window.Handle)))
+        {
+            // Without a window manager nobody answers SDL's full-screen request: the X window kept its size while
+            // the game drew for the whole display. Such a screen takes a borderless window of the display's size.
+            ToggleOwnFullScreen();
+            _options.OnPlacementChanged?.Invoke(Placement);
+            return;
         }
 
         _graphics.HardwareModeSwitch = false;
@@ -128,10 +149,79 @@ public sealed class DesktopHost : Game
         _graphics.ApplyChanges();
         if (!_graphics.IsFullScreen)
         {
-            Window.Position = new Point(_windowed.X, _windowed.Y);
+            MoveTo(new Point(_windowed.X, _windowed.Y));
         }
 
         _options.OnPlacementChanged?.Invoke(Placement);
+    }
+
+    private void ToggleOwnFullScreen()
+    {
+        _ownFullScreen = !_ownFullScreen;
+        if (_ownFullScreen)
+        {
+            var display = Math.Max(0, SdlNative.GetWindowDisplayIndex(Window.Handle));
+            if (SdlNative.GetDisplayBounds(display, out var bounds) != 0 || bounds.W <= 0 || bounds.H <= 0)
+            {
+                _ownFullScreen = false;
+                return;
+            }
+
+            Window.IsBorderless = true;
+            Resize(bounds.W, bounds.H);
+            Window.Position = new Point(bounds.X, bounds.Y);
+        }
+        else
+        {
+            Window.IsBorderless = false;
+            Resize(_windowed.Width, _windowed.Height);
+            Window.Position = new Point(_windowed.X, _windowed.Y);
+        }
+    }
+
+    private void Resize(int width, int height)
+    {
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts the drawing area at <paramref name="place"/>, and keeps putting it there for the next frames: before a
+    /// window manager has framed the window, SDL cannot know the frame's size, and the manager puts the frame (not
+    /// the drawing area) at the place asked, so every start and every return from full screen crept by the frame.
+    /// </summary>
+    private void MoveTo(Point place)
+    {
+        Window.Position = place;
+        _settleAt = place;
+        _settleFrames = SettleFrames;
+    }
+
+    private void SettlePlace()
+    {
+        if (_settleAt is not { } place || IsFullScreen)
+        {
+            _settleAt = null;
+            return;
+        }
+
+        if (--_settleFrames <= 0)
+        {
+            _settleAt = null;
+        }
+        else if (_settleFrames % 10 == 0 && Window.Position != place)
+        {
+            Window.Position = place;
+        }
     }
 
     /// <summary>
@@ -185,6 +275,40 @@ public sealed class DesktopHost : Game
         _mixerOutput = MixerOutput.TryOpen(Audio, out _);
         _driver.Attach(this);
         X11WindowTitle.Set(Window.Handle, _options.Title);
+        if (!_options.Offscreen)
+        {
+            // For the player's resizing; an offscreen window (checks, captures) keeps any size it is given.
+            SdlNative.SetWindowMinimumSize(Window.Handle, _options.MinWidth, _options.MinHeight);
+        }
+
+        if (X11Window.SetIdentity(Window.Handle, _options.WindowClass.ToLowerInvariant(), _options.WindowClass, []))
+        {
+            // The icons are drawn from the poem face off the main thread and offered once ready.
+            var poemPath = _fonts.PoemPath;
+            _icons = Task.Run(() =>
+            {
+                var face = File.ReadAllBytes(poemPath);
+                return SealIcon.Sizes.Select(size => (size, SealIcon.Argb(size, face))).ToList();
+            });
+        }
+    }
+
+    private void OfferIcons()
+    {
+        if (_icons is not { IsCompleted: true } icons)
+        {
+            return;
+        }
+
+        _icons = null;
+        if (icons.IsCompletedSuccessfully)
+        {
+            X11Window.SetIdentity(Window.Handle, _options.WindowClass.ToLowerInvariant(), _options.WindowClass, icons.Result);
+        }
+        else
+        {
+            OnError("The window's icons could not be drawn: " + icons.Exception?.GetBaseException().Message);
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -192,10 +316,10 @@ public sealed class DesktopHost : Game
         var target = _driver.TargetFrameRate;
         ApplyVerticalSync(target);
         // A frame not shown again has no swap to wait on for the display's rate: the limiter keeps that pace then.
-        // While a field takes typing, every frame keeps the full pace and is shown: the input method and
-        // remapped keys want the window to answer at once.
-        var unchanged = _renderer is { LastFrameUnchanged: true } && !Typing;
-        _limiter.Wait(target > 0 ? target : unchanged ? DisplayRate : 0, precise: !unchanged);
+        // While a field takes typing, the wait reads the window's events every millisecond: the input method
+        // and remapped keys want them read at once, not the picture shown again.
+        var unchanged = _renderer is { LastFrameUnchanged: true };
+        _limiter.Wait(target > 0 ? target : unchanged ? DisplayRate : 0, precise: !unchanged, Typing ? SdlNative.PumpEvents : null);
 
         var dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / (target > 0 ? target : 60);
         _frameClock.Restart();
@@ -217,8 +341,24 @@ public sealed class DesktopHost : Game
             ToggleFullScreen();
         }
 
+        if (_input is { QuitRequested: true })
+        {
+            _input.QuitRequested = false;
+            if (_options.OnQuitRequested is { } ask)
+            {
+                ask(this);
+            }
+            else
+            {
+                Close();
+            }
+        }
+
+        OfferIcons();
+        SettlePlace();
+
         _options.OnFrame?.Invoke(this, FramesRun);
-        if ((_options.MaxFrames is { } max && FramesRun >= max) || (_options.StopWhen?.Invoke() ?? false))
+        if (_closeRequested || (_options.MaxFrames is { } max && FramesRun >= max) || (_options.StopWhen?.Invoke() ?? false))
         {
             Exit();
         }
@@ -231,7 +371,7 @@ public sealed class DesktopHost : Game
         // An unchanged picture is not drawn and shown again (the software renderer's work is most of a
         // frame); it is still shown now and then, and at once after any change.
         var now = _clock.Elapsed.TotalSeconds;
-        if (_renderer is { LastFrameUnchanged: true } && !Typing && now - _lastPresent < IdlePresentSeconds)
+        if (_renderer is { LastFrameUnchanged: true } && now - _lastPresent < IdlePresentSeconds)
         {
             return false;
         }
@@ -282,6 +422,9 @@ public sealed class DesktopHost : Game
         {
             NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         }
+
+        // The window's class from its first mapping on (window managers read it then); set again once open.
+        NativeEnvironment.Set("SDL_VIDEO_X11_WMCLASS", options.WindowClass);
     }
 
     /// <summary>Fits the first window to its display, puts it where it was (or centres it), and goes full screen if asked.</summary>
@@ -302,8 +445,13 @@ public sealed class DesktopHost : Game
 
         if (_options.FitToDisplay && usable is { } area)
         {
-            var fit = Math.Min(1f, Math.Min(area.W * DisplayShare / width, area.H * DisplayShare / height));
-            if (fit < 1f)
+            var fit = Math.Min(area.W * DisplayShare / width, area.H * DisplayShare / height);
+            if (!_options.GrowToDisplay)
+            {
+                fit = Math.Min(1f, fit);
+            }
+
+            if (fit != 1f)
             {
                 width = Math.Max(1, (int)MathF.Round(width * fit));
                 height = Math.Max(1, (int)MathF.Round(height * fit));
@@ -315,11 +463,11 @@ public sealed class DesktopHost : Game
 
         if (placeSaved)
         {
-            Window.Position = new Point(_options.X!.Value, _options.Y!.Value);
+            MoveTo(new Point(_options.X!.Value, _options.Y!.Value));
         }
         else if (usable is { } centreIn && _options.FitToDisplay)
         {
-            Window.Position = new Point(centreIn.X + ((centreIn.W - width) / 2), centreIn.Y + ((centreIn.H - height) / 2));
+            MoveTo(new Point(centreIn.X + ((centreIn.W - width) / 2), centreIn.Y + ((centreIn.H - height) / 2)));
         }
 
         _windowed = new WindowPlacement(Window.Position.X, Window.Position.Y, width, height, false);
@@ -351,6 +499,14 @@ public sealed class DesktopHost : Game
 
     private void RememberWindowed()
     {
+        if (_settleAt is { } asked)
+        {
+            // Still being framed: the place asked for is the window's place.
+            var size = Window.ClientBounds;
+            _windowed = new WindowPlacement(asked.X, asked.Y, Math.Max(1, size.Width), Math.Max(1, size.Height), false);
+            return;
+        }
+
         var bounds = Window.ClientBounds;
         var position = Window.Position;
         _windowed = new WindowPlacement(position.X, position.Y, Math.Max(1, bounds.Width), Math.Max(1, bounds.Height), false);

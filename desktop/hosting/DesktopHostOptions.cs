@@ -25,6 +25,23 @@ public sealed class DesktopHostOptions
     /// <summary>Shrink the first window, keeping its shape, to fit the display it opens on (at most 90 % of the usable area).</summary>
     public bool FitToDisplay { get; init; }
 
+    /// <summary>With <see cref="FitToDisplay"/>, also enlarge a window smaller than that (a first start on a large display).</summary>
+    public bool GrowToDisplay { get; init; }
+
+    /// <summary>The smallest drawing area the player can shrink the window to.</summary>
+    public int MinWidth { get; init; } = 360;
+
+    public int MinHeight { get; init; } = 480;
+
+    /// <summary>The window's class for window managers and task bars (WM_CLASS; its instance name is the lower case).</summary>
+    public string WindowClass { get; init; } = "Versefold";
+
+    /// <summary>
+    /// Called when the player presses Ctrl+Q; null closes the window at once. A game that would lose work asks
+    /// first and closes the window itself (<see cref="DesktopHost.Close"/>).
+    /// </summary>
+    public Action<DesktopHost>? OnQuitRequested { get; init; }
+
     /// <summary>Called with the window's place after full screen was toggled and when the window closes.</summary>
     public Action<WindowPlacement>? OnPlacementChanged { get; init; }
 

@@ -3,19 +3,25 @@ using System.Diagnostics;
 namespace Versefold.Desktop.Hosting;
 
 /// <summary>
-/// Keeps frames at least one period apart. Sleeps most of the wait and spins the last
-/// millisecond, since a sleep may overshoot by about that much.
+/// Keeps frames at least one period apart. Sleeps the wait in short slices, reading the window's events between
+/// them, and spins the last millisecond when the frame must start on time.
 /// </summary>
 internal sealed class FrameLimiter
 {
+    /// <summary>Longest sleep between two reads of the window's events.</summary>
+    private const int SliceMilliseconds = 2;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _nextFrameTicks;
 
     /// <summary>
     /// Waits until the next frame of <paramref name="framesPerSecond"/> is due; returns at once when 0 or less.
     /// Without <paramref name="precise"/> (nothing changed on screen) it only sleeps: a late frame shows nothing new.
+    /// <paramref name="readEvents"/> runs between the slices: an input method's or a remapped key's event is read
+    /// within about a millisecond of its arrival, not at the next frame, so a keymap changed back right after
+    /// the key cannot turn it into another (or no) character.
     /// </summary>
-    public void Wait(int framesPerSecond, bool precise = true)
+    public void Wait(int framesPerSecond, bool precise = true, Action? readEvents = null)
     {
         if (framesPerSecond <= 0)
         {
@@ -32,11 +38,17 @@ internal sealed class FrameLimiter
             return;
         }
 
-        var remaining = _nextFrameTicks - now;
-        var sleepMs = (int)(remaining * 1000 / Stopwatch.Frequency) - (precise ? 1 : 0);
-        if (sleepMs > 0)
+        var sleepUntil = _nextFrameTicks - (precise ? Stopwatch.Frequency / 1000 : 0);
+        while (_clock.ElapsedTicks < sleepUntil)
         {
-            Thread.Sleep(sleepMs);
+            var leftMs = (int)((sleepUntil - _clock.ElapsedTicks) * 1000 / Stopwatch.Frequency);
+            if (leftMs <= 0 && precise)
+            {
+                break;
+            }
+
+            Thread.Sleep(readEvents is null ? Math.Max(1, leftMs) : Math.Clamp(leftMs, 1, SliceMilliseconds));
+            readEvents?.Invoke();
         }
 
         while (precise && _clock.ElapsedTicks < _nextFrameTicks)

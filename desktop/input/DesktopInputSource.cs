@@ -26,6 +26,9 @@ public sealed class DesktopInputSource : IInputSource
     /// <summary>F11 or Alt+Enter went down since the host last looked; these keys belong to the window, not the game.</summary>
     public bool FullScreenToggleRequested { get; set; }
 
+    /// <summary>Ctrl+Q went down since the host last looked: the player asks to quit, as in any desktop program.</summary>
+    public bool QuitRequested { get; set; }
+
     /// <param name="windowHeight">Height of the window's drawing area, for the y flip.</param>
     /// <param name="windowWidth">Width of the drawing area, for finger positions (SDL gives them as 0..1).</param>
     public DesktopInputSource(Func<int> windowHeight, Func<int>? windowWidth = null)
@@ -40,6 +43,12 @@ public sealed class DesktopInputSource : IInputSource
         SdlEventWatch.Drain(_events);
         for (var i = 0; i < _events.Count; i++)
         {
+            if (IsQuitKey(_events[i]))
+            {
+                QuitRequested = true;
+                continue;
+            }
+
             if (Apply(state, _events[i], ref _pointerX, ref _pointerY))
             {
                 FullScreenToggleRequested = true;
@@ -63,6 +72,11 @@ public sealed class DesktopInputSource : IInputSource
         _textInputActive = false;
         _textInputArea = null;
     }
+
+    /// <summary>Ctrl+Q pressed (not a repeat); Ctrl+Shift+Q and Ctrl+Alt+Q are left to the game.</summary>
+    internal static bool IsQuitKey(in SdlInputEvent e) =>
+        e.Kind == SdlInputEventKind.KeyDown && e.KeySym == 'q' && !e.Repeat
+        && (e.Mod & SdlNative.ModCtrl) != 0 && (e.Mod & (SdlNative.ModShift | SdlNative.ModAlt)) == 0;
 
     /// <summary>Applies one event; true when it asks the window to toggle full screen (F11, Alt+Enter).</summary>
     internal static bool Apply(InputState state, in SdlInputEvent e, ref float pointerX, ref float pointerY)

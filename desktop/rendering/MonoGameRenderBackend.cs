@@ -73,9 +73,105 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
+        var changed = ChangedArea(list);
         _shown.Clear();
         _shown.AddRange(list.Commands);
-        RenderNow(list);
+        RenderNow(list, changed);
+    }
+
+    /// <summary>True when the last frame redrew only the part of the picture that changed.</summary>
+    public bool LastFrameWasPartial { get; private set; }
+
+    /// <summary>
+    /// The pixels a small change touches (a caret shown or hidden, a turning marker), or null when the frame must be
+    /// drawn whole: a clip or a text is among the commands that changed, or the change covers much of the frame.
+    /// The changed commands are those between the longest unchanged start and the longest unchanged end.
+    /// </summary>
+    private Rectangle? ChangedArea(DrawList list)
+    {
+        var commands = list.Commands;
+        if (!HasFrame)
+        {
+            return null;
+        }
+
+        var shortest = Math.Min(commands.Count, _shown.Count);
+        var head = 0;
+        while (head < shortest && Same(commands[head], _shown[head]))
+        {
+            head++;
+        }
+
+        var tail = 0;
+        while (tail < shortest - head && Same(commands[commands.Count - 1 - tail], _shown[_shown.Count - 1 - tail]))
+        {
+            tail++;
+        }
+
+        RectF? area = null;
+        if (!AddChanged(commands, head, commands.Count - tail, ref area) || !AddChanged(_shown, head, _shown.Count - tail, ref area)
+            || area is not { } changed)
+        {
+            return null;
+        }
+
+        var full = new Rectangle(0, 0, _frame!.Width, _frame.Height);
+        // A pixel of margin for the filtered edges of a turned or scaled shape.
+        var scissor = ToScissor(new RectF(changed.X - 2, changed.Y - 2, changed.Width + 4, changed.Height + 4), full);
+        return (long)scissor.Width * scissor.Height * 4 > (long)full.Width * full.Height ? null : scissor;
+    }
+
+    /// <summary>Adds what commands [from, to) cover to <paramref name="area"/>; false when one of them is a text or a clip.</summary>
+    private static bool AddChanged(IReadOnlyList<DrawCommand> commands, int from, int to, ref RectF? area)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var c = commands[i];
+            // Glyphs may reach outside their bounds, and a clip changes what every later command shows.
+            if (c.Kind is not (DrawCommandKind.Rect or DrawCommandKind.Image))
+            {
+                return false;
+            }
+
+            var covered = Covered(c);
+            area = area is { } a ? Union(a, covered) : covered;
+        }
+
+        return true;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Equals(b) && (a.Image is not { } image || image.Key == b.Image!.Key);
+
+    /// <summary>The upright rectangle a command draws into, turned about its origin when it is turned.</summary>
+    private static RectF Covered(in DrawCommand c)
+    {
+        var b = c.Bounds;
+        if (c.Rotation == 0f)
+        {
+            return b;
+        }
+
+        var (sin, cos) = MathF.SinCos(c.Rotation);
+        var o = c.Origin;
+        var area = Turned(b.X, b.Y, o, sin, cos);
+        area = Union(area, Turned(b.Right, b.Y, o, sin, cos));
+        area = Union(area, Turned(b.X, b.Bottom, o, sin, cos));
+        return Union(area, Turned(b.Right, b.Bottom, o, sin, cos));
+    }
+
+    private static RectF Turned(float x, float y, System.Numerics.Vector2 origin, float sin, float cos)
+    {
+        var dx = x - origin.X;
+        var dy = y - origin.Y;
+        return new RectF(origin.X + (dx * cos) - (dy * sin), origin.Y + (dx * sin) + (dy * cos), 0, 0);
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        var left = MathF.Min(a.X, b.X);
+        var top = MathF.Min(a.Y, b.Y);
+        return new RectF(left, top, MathF.Max(a.Right, b.Right) - left, MathF.Max(a.Bottom, b.Bottom) - top);
     }
 
     private bool SameAsShown(DrawList list)
@@ -88,7 +184,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         for (var i = 0; i < commands.Count; i++)
         {
-            if (!commands[i].Equals(_shown[i]) || (commands[i].Image is { } image && image.Key != _shown[i].Image!.Key))
+            if (!Same(commands[i], _shown[i]))
             {
                 return false;
             }
@@ -97,13 +193,24 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         return true;
     }
 
-    private void RenderNow(DrawList list)
+    /// <summary>Draws the list into the frame target: whole, or only inside <paramref name="changed"/> over the last frame.</summary>
+    private void RenderNow(DrawList list, Rectangle? changed = null)
     {
         _device.SetRenderTarget(_frame);
-        _device.Clear(ToXna(ClearColor));
         _clips.Clear();
-        var full = new Rectangle(0, 0, _frame!.Width, _frame.Height);
-        Begin(full, clipped: false);
+        var full = changed ?? new Rectangle(0, 0, _frame!.Width, _frame.Height);
+        LastFrameWasPartial = changed is not null;
+        if (changed is null)
+        {
+            _device.Clear(ToXna(ClearColor));
+            Begin(full, clipped: false);
+        }
+        else
+        {
+            // Every later batch is cut to the changed pixels; the rest of the target keeps the last frame.
+            Begin(full, clipped: true);
+            _batch.Draw(_pixel, new XnaVector2(full.X, full.Y), null, ToXna(ClearColor), 0f, XnaVector2.Zero, new XnaVector2(full.Width, full.Height), SpriteEffects.None, 0f);
+        }
 
         var drawn = 0;
         var commands = list.Commands;
@@ -128,7 +235,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     PushClip(command.Bounds, full);
                     break;
                 case DrawCommandKind.PopClip:
-                    PopClip(full);
+                    PopClip(full, clipped: changed is not null);
                     break;
             }
         }
@@ -271,7 +378,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         Begin(scissor, clipped: true);
     }
 
-    private void PopClip(Rectangle full)
+    private void PopClip(Rectangle full, bool clipped)
     {
         if (_clips.Count == 0)
         {
@@ -286,7 +393,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
         else
         {
-            Begin(full, clipped: false);
+            Begin(full, clipped);
         }
     }
 

@@ -44,6 +44,9 @@ internal static partial class SdlNative
     [LibraryImport(LibraryName, EntryPoint = "SDL_GL_GetProcAddress", StringMarshalling = StringMarshalling.Utf8)]
     internal static partial IntPtr GlGetProcAddress(string name);
 
+    [LibraryImport(LibraryName, EntryPoint = "SDL_PumpEvents")]
+    public static partial void PumpEvents();
+
     [LibraryImport(LibraryName, EntryPoint = "SDL_AddEventWatch")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial void AddEventWatch(IntPtr filter, IntPtr userData);
@@ -109,6 +112,10 @@ internal static partial class SdlNative
     [LibraryImport(LibraryName, EntryPoint = "SDL_GetDisplayUsableBounds")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     public static partial int GetDisplayUsableBounds(int displayIndex, out Rect rect);
+
+    [LibraryImport(LibraryName, EntryPoint = "SDL_SetWindowMinimumSize")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static partial void SetWindowMinimumSize(IntPtr window, int width, int height);
 
     [LibraryImport(LibraryName, EntryPoint = "SDL_GetDisplayBounds")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]

@@ -125,6 +125,9 @@ internal sealed class Lobby
 
             member.Room = null;
             room.Players.Remove(member);
+
+            // A duet without both players has no turns left to time.
+            room.Turns?.Dispose();
             if (tellMember)
             {
                 member.Outbox.Post(RoomEvents.LeftRoom, new RoomLeftPayload(room.Name));
@@ -173,6 +176,7 @@ internal sealed class Lobby
     }
 
     /// <summary>Hands a remote call to the other players of the sender's room as it is now; nothing is kept for later.</summary>
+    /// <remarks>In a room whose duet turns have started, a turn message is relayed only as its next turn from its writer.</remarks>
     public void Relay(RoomMember sender, int viewId, string method, JsonElement arguments)
     {
         lock (_gate)
@@ -183,7 +187,91 @@ internal sealed class Lobby
                 return;
             }
 
+            var turns = room.Turns;
+            var now = DateTime.UtcNow;
+            if (turns is not null && method == DuetTurns.TurnMethod)
+            {
+                if (turns.Refusal(room, sender, arguments, now) is { } refusal)
+                {
+                    throw RoomHub.Refuse(refusal);
+                }
+            }
+
             Broadcast(room, sender, RoomEvents.Called, new CalledPayload(viewId, method, arguments, sender.UserId));
+            if (turns is not null && method == DuetTurns.TurnMethod)
+            {
+                turns.Advance(now);
+                if (!turns.IsDone)
+                {
+                    Broadcast(room, null, RoomEvents.TurnClock, turns.Clock(room, now));
+                }
+
+                turns.Schedule(now, () => OnTurnDue(room, turns));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the duet's turn clock in the caller's room of two (the first turn after the lead-in), or, when it runs
+    /// already, tells the caller where it stands: "TurnClock".
+    /// </summary>
+    public void StartTurns(RoomMember member, RoomServiceOptions options)
+    {
+        lock (_gate)
+        {
+            var room = member.Room ?? throw RoomHub.Refuse("not in a room");
+            if (room.Capacity != 2 || room.Players.Count != 2)
+            {
+                throw RoomHub.Refuse("turns are for a room of two players");
+            }
+
+            var now = DateTime.UtcNow;
+            if (options.TurnSeconds <= 0)
+            {
+                return;
+            }
+
+            if (room.Turns is { } running)
+            {
+                if (!running.IsDone)
+                {
+                    member.Outbox.Post(RoomEvents.TurnClock, running.Clock(room, now));
+                }
+
+                return;
+            }
+
+            var turns = new DuetTurns(
+                TimeSpan.FromSeconds(Math.Max(0, options.TurnLeadInSeconds)),
+                TimeSpan.FromSeconds(options.TurnSeconds),
+                TimeSpan.FromSeconds(Math.Max(0, options.TurnGraceSeconds)),
+                now);
+            room.Turns = turns;
+            Broadcast(room, null, RoomEvents.TurnClock, turns.Clock(room, now));
+            turns.Schedule(now, () => OnTurnDue(room, turns));
+        }
+    }
+
+    // A timer's thread: the turn's time is over unless it was written meanwhile.
+    private void OnTurnDue(Room room, DuetTurns turns)
+    {
+        lock (_gate)
+        {
+            if (room.Turns != turns || turns.IsDone || turns.Expired || room.Players.Count < 2)
+            {
+                return;
+            }
+
+            // A timer may wake a little early: wait out the rest.
+            var now = DateTime.UtcNow;
+            if (now < turns.Deadline)
+            {
+                turns.Schedule(now, () => OnTurnDue(room, turns));
+                return;
+            }
+
+            turns.Expired = true;
+            Broadcast(room, null, RoomEvents.TurnExpired, new TurnExpiredPayload(turns.Turn, turns.Writer(room)?.UserId ?? string.Empty, (long)turns.Grace.TotalMilliseconds));
         }
     }
 

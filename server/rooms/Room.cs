@@ -28,6 +28,9 @@ internal sealed class Room
     /// <summary>Place in the lobby's list of rooms a random join may pick; -1 when not in it.</summary>
     public int JoinableIndex { get; set; } = -1;
 
+    /// <summary>The duet's turns once a player asked for them; null before.</summary>
+    public DuetTurns? Turns { get; set; }
+
     public bool IsJoinable => IsOpen && IsVisible && Players.Count > 0 && Players.Count < Capacity;
 
     public RoomSnapshot Snapshot()

@@ -14,4 +14,6 @@ public static class RoomEvents
     public const string MasterChanged = "MasterChanged";
     public const string RoomUpdated = "RoomUpdated";
     public const string Called = "Called";
+    public const string TurnClock = "TurnClock";
+    public const string TurnExpired = "TurnExpired";
 }

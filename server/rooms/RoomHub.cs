@@ -11,10 +11,12 @@ namespace Versefold.Server.Rooms;
 public sealed class RoomHub : Hub
 {
     private readonly RoomRegistry _registry;
+    private readonly RoomServiceOptions _options;
 
-    public RoomHub(RoomRegistry registry)
+    public RoomHub(RoomRegistry registry, RoomServiceOptions options)
     {
         _registry = registry;
+        _options = options;
     }
 
     /// <summary>Sets the player's name and enters the lobby of <paramref name="version"/>; only equal versions meet.</summary>
@@ -96,6 +98,14 @@ public sealed class RoomHub : Hub
     {
         var member = InLobby();
         member.Lobby!.SetFlags(member, null, isVisible);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Starts the duet's turn clock in the caller's room of two, or tells the caller where it stands ("TurnClock").</summary>
+    public Task StartTurns()
+    {
+        var member = InLobby();
+        member.Lobby!.StartTurns(member, _options);
         return Task.CompletedTask;
     }
 

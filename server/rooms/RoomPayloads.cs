@@ -22,5 +22,14 @@ internal sealed record RoomUpdatedPayload(RoomSnapshot Room);
 /// <summary>"LeftRoom": the room this connection has left.</summary>
 internal sealed record RoomLeftPayload(string RoomName);
 
+/// <summary>
+/// "TurnClock": a duet's turn has started (or is asked for): its number (3 to 5), its writer, the time of a turn and
+/// what is left of this one, in milliseconds.
+/// </summary>
+internal sealed record TurnClockPayload(int Turn, string WriterUserId, long TurnMilliseconds, long RemainingMilliseconds);
+
+/// <summary>"TurnExpired": the turn's time is over; its writer may still send the typed line within the grace.</summary>
+internal sealed record TurnExpiredPayload(int Turn, string WriterUserId, long GraceMilliseconds);
+
 /// <summary>"Called": a remote call of another player of the room.</summary>
 internal sealed record CalledPayload(int ViewId, string Method, JsonElement Arguments, string SenderUserId);

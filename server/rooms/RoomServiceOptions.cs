@@ -24,6 +24,15 @@ public sealed class RoomServiceOptions
     /// </summary>
     public string Versions { get; set; } = DefaultVersions;
 
+    /// <summary>Seconds a duet's player has to write a line; both players are told when it is over. 0 leaves duets untimed and their turns unchecked.</summary>
+    public double TurnSeconds { get; set; } = 120;
+
+    /// <summary>Seconds before the first turn's time starts (the game shows the match and the roles meanwhile).</summary>
+    public double TurnLeadInSeconds { get; set; } = 6;
+
+    /// <summary>Seconds after a turn's time is over in which its writer's typed line is still taken.</summary>
+    public double TurnGraceSeconds { get; set; } = 5;
+
     /// <summary>What the game ships (its duet client's version).</summary>
     public const string DefaultVersions = "1.0.0";
 }

@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args) => args switch
     {
         [TypingWindow.Argument, var result, var expected] => TypingWindow.Run(result, expected),
+        [PlacementWindow.Argument, var result, "-"] => PlacementWindow.Run(result, null, null),
         [PlacementWindow.Argument, var result, var x, var y] => PlacementWindow.Run(result, int.Parse(x, System.Globalization.CultureInfo.InvariantCulture), int.Parse(y, System.Globalization.CultureInfo.InvariantCulture)),
         [OwnProcess.Argument, var type, var method] => OwnProcess.RunInChild(typeof(Program).Assembly, type, method),
         _ => 0,

@@ -14,12 +14,20 @@ public sealed class AutoRotator : Component
     private float _speedX;
     private float _speedY;
     private float _speedZ;
+    private int _pendingFrames;
+    private float _sinceShown;
 
     /// <summary>True once <see cref="StartRotate"/> has been called; never cleared.</summary>
     public bool IsStarted => _started;
 
     /// <summary>True while the object turns.</summary>
     public bool IsTurning => _enabled;
+
+    /// <summary>
+    /// How many times a second the turn is shown; 0 (the default) shows it every frame. The object turns just as
+    /// far, in fewer and larger steps: a spinner needs far fewer redrawn frames than the display's rate.
+    /// </summary>
+    public float StepsPerSecond { get; set; }
 
     /// <summary>Starts turning by the given degrees per frame about X, Y and Z, and shows the object.</summary>
     public void StartRotate(float speedX, float speedY, float speedZ)
@@ -57,7 +65,18 @@ public sealed class AutoRotator : Component
             return;
         }
 
-        var step = Quaternion.CreateFromYawPitchRoll(_speedY * DegreesToRadians, _speedX * DegreesToRadians, _speedZ * DegreesToRadians);
+        _pendingFrames++;
+        _sinceShown += SceneObject.Engine.Time.DeltaTime;
+        if (StepsPerSecond > 0 && _sinceShown < 1f / StepsPerSecond)
+        {
+            return;
+        }
+
+        var frames = _pendingFrames;
+        _pendingFrames = 0;
+        _sinceShown = 0;
+        var radians = frames * DegreesToRadians;
+        var step = Quaternion.CreateFromYawPitchRoll(_speedY * radians, _speedX * radians, _speedZ * radians);
         Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * step);
     }
 }

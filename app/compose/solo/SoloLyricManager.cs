@@ -91,6 +91,9 @@ public sealed class SoloLyricManager : Component
         }
     }
 
+    /// <summary>True while the lines are being written and one of them holds text: leaving now loses them.</summary>
+    public bool HoldsUnsentLines => InputShown() && !_leaving && _inputFields.Any(line => line.IsAlive() && line!.Text.Length > 0);
+
     private bool InputShown() => !_firstView.IsAlive() || _firstView!.SceneObject.ActiveInHierarchy;
 
     private void OnLineSubmitted(int line)

@@ -27,6 +27,7 @@ public static class DuetScene
     public const string RotatorName = "Rotator";
     public const string NoticeName = "RankingNotice";
     public const string CountRowName = "CountRow";
+    public const string ClockName = "TurnClock";
 
     /// <summary>The question asked before a matched duet is left, and its two buttons.</summary>
     public const string LeaveWindowName = "DuetLeaveWindow";
@@ -67,6 +68,8 @@ public static class DuetScene
         UiFactory.Fill(rotatorObject, AppLook.Accent);
         UiFactory.Fill(UiFactory.Filled(rotatorObject, "Hollow", 14), AppLook.Paper);
         var rotator = rotatorObject.AddComponent<AutoRotator>();
+        // Twelve steps a second: each shown step is a whole redrawn frame under a software renderer.
+        rotator.StepsPerSecond = 12;
 
         var content = UiFactory.Placed(windowObject, ContentName, new Vector2(0.5f, 1), new Vector2(460, 200), new Vector2(0, -640));
         var contentLabel = UiFactory.Text(content, string.Empty, AppLook.BodySize + 6, TextAnchor.MiddleLeft, FontFace.Poem);
@@ -91,6 +94,11 @@ public static class DuetScene
 
         var notice = UiFactory.Placed(windowObject, NoticeName, new Vector2(0.5f, 0), new Vector2(600, 100), new Vector2(0, 130));
         var noticeLabel = UiFactory.Text(notice, RankingNoticeText, AppLook.SmallSize, color: AppLook.SoftInk);
+
+        // The turn's clock, across from the way back: quiet, vermilion near the end.
+        var clockObject = UiFactory.Placed(windowObject, ClockName, new Vector2(1, 1), new Vector2(220, 84), new Vector2(-140, -64));
+        var clockLabel = UiFactory.Text(clockObject, string.Empty, AppLook.SmallSize + 4, TextAnchor.MiddleRight, color: AppLook.SoftInk);
+        clockLabel.Wrap = false;
 
         var back = UiFactory.Placed(windowObject, ReturnButtonName, new Vector2(0, 1), new Vector2(200, 84), new Vector2(130, -64));
         var returnButton = UiFactory.FlatButton(back, "もどる", 32, AppLook.Card, AppLook.Ink, AppLook.Line);
@@ -121,6 +129,9 @@ public static class DuetScene
         window._count = count;
         window._leaveWindow = leaveWindow;
         window._leaveButton = leaveButton;
+        window._clock = clockLabel;
+        window._clockInk = AppLook.SoftInk;
+        window._clockWarning = AppLook.Accent;
 
         var manager = new SceneObject(nameof(MultiLyricManager)).AddComponent<MultiLyricManager>();
         manager._window = window;

@@ -48,6 +48,16 @@ public interface IRoomCallbacks
     /// <summary>The room's open or visible flag changed.</summary>
     void OnRoomUpdated(RoomInfo room);
 
+    /// <summary>A duet's turn started, or its clock was asked for (<see cref="RoomClient.StartTurns"/>).</summary>
+    void OnTurnClock(TurnClock clock)
+    {
+    }
+
+    /// <summary>A duet turn's time is over; <see cref="TurnClock.Grace"/> tells how long its writer's line is still taken.</summary>
+    void OnTurnExpired(TurnClock clock)
+    {
+    }
+
     /// <summary>The service refused a request of this client (a bound, the rate limit, not in a room); nothing changed.</summary>
     void OnOperationRefused(string operation, string message);
 }

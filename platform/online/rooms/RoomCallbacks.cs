@@ -67,6 +67,14 @@ public abstract class RoomCallbacks : Component, IRoomCallbacks
     {
     }
 
+    public virtual void OnTurnClock(TurnClock clock)
+    {
+    }
+
+    public virtual void OnTurnExpired(TurnClock clock)
+    {
+    }
+
     public virtual void OnOperationRefused(string operation, string message)
     {
     }

@@ -192,6 +192,9 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Shows or hides the current room from random joins.</summary>
     public bool SetRoomVisible(bool isVisible) => InRoom && Send("SetRoomVisible", isVisible);
 
+    /// <summary>Starts the duet's turn clock in this room of two, or asks where it stands; the answer comes as <see cref="IRoomCallbacks.OnTurnClock"/>.</summary>
+    public bool StartTurns() => InRoom && Send("StartTurns");
+
     /// <summary>
     /// Sends <paramref name="method"/> with <paramref name="arguments"/> (serialized as a JSON array) to view
     /// <paramref name="viewId"/> of the other players of the room. False when not in a room.
@@ -336,6 +339,8 @@ public sealed class RoomClient : IAsyncDisposable
         connection.On<PlayerChangedWire>("MasterChanged", wire => Post(() => OnPlayerChanged(connection, wire, static (t, p) => t.OnMasterClientSwitched(p))));
         connection.On<RoomUpdatedWire>("RoomUpdated", wire => Post(() => OnRoomUpdated(connection, wire)));
         connection.On<CalledWire>("Called", wire => Post(() => OnCalled(connection, wire)));
+        connection.On<TurnClockWire>("TurnClock", wire => Post(() => OnTurn(connection, wire.ToClock(), static (t, c) => t.OnTurnClock(c))));
+        connection.On<TurnExpiredWire>("TurnExpired", wire => Post(() => OnTurn(connection, wire.ToClock(), static (t, c) => t.OnTurnExpired(c))));
         connection.Closed += error =>
         {
             Post(() => OnClosed(connection, error));
@@ -527,6 +532,14 @@ public sealed class RoomClient : IAsyncDisposable
         var room = wire.Room.ToInfo();
         CurrentRoom = room;
         Notify(t => t.OnRoomUpdated(room));
+    }
+
+    private void OnTurn(HubConnection connection, TurnClock clock, Action<IRoomCallbacks, TurnClock> tell)
+    {
+        if (IsCurrent(connection) && CurrentRoom is not null)
+        {
+            Notify(t => tell(t, clock));
+        }
     }
 
     private void OnCalled(HubConnection connection, CalledWire wire)

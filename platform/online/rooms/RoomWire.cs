@@ -32,4 +32,14 @@ internal sealed record RoomUpdatedWire(RoomWire Room);
 
 internal sealed record RoomLeftWire(string? RoomName);
 
+internal sealed record TurnClockWire(int Turn, string? WriterUserId, long TurnMilliseconds, long RemainingMilliseconds)
+{
+    public TurnClock ToClock() => new(Turn, WriterUserId ?? string.Empty, TimeSpan.FromMilliseconds(TurnMilliseconds), TimeSpan.FromMilliseconds(RemainingMilliseconds), TimeSpan.Zero);
+}
+
+internal sealed record TurnExpiredWire(int Turn, string? WriterUserId, long GraceMilliseconds)
+{
+    public TurnClock ToClock() => new(Turn, WriterUserId ?? string.Empty, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.FromMilliseconds(GraceMilliseconds));
+}
+
 internal sealed record CalledWire(int ViewId, string? Method, JsonElement Arguments, string? SenderUserId);

@@ -37,5 +37,8 @@ internal sealed class RedisKeys(string prefix)
     /// <summary>Set of keys an operator restored.</summary>
     public RedisKey Reviewed(string table) => Key(table, "reviewed");
 
+    /// <summary>Counter raised by every change to the table's shown records.</summary>
+    public RedisKey Version(string table) => Key(table, "ver");
+
     private RedisKey Key(string table, string name) => $"{Prefix}{{{table}}}:{name}";
 }

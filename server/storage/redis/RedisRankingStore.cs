@@ -8,6 +8,8 @@ namespace Versefold.Server.Storage.Redis;
 /// The ranking in Redis, shared by every node that names the same server. Each write batch and each top-N read
 /// is one Lua script, so it is one atomic step and one round trip. Durability is the Redis server's: run it with
 /// append-only persistence synced on every write (appendonly yes, appendfsync always), so a reply means on disk.
+/// Answers of queries are kept with the table's version at the time; a read asks Redis for the version alone (a GET,
+/// far cheaper than the query) and serves the kept answer while it is current, so no node serves another's stale data.
 /// </summary>
 public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoems
 {
@@ -16,6 +18,12 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
 
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
 
+    private static readonly string[] PassingErrors = ["LOADING", "BUSY", "MISCONF", "READONLY", "MASTERDOWN", "NOREPLICAS", "TRYAGAIN", "CLUSTERDOWN"];
+
+    // Query forms are few (tables, orders, limits, prompt days); past this many, all are dropped and kept anew.
+    private const int MaxCachedAnswers = 4096;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, CachedAnswer> _answers = new(StringComparer.Ordinal);
     private readonly ConnectionMultiplexer _connection;
     private readonly IDatabase _db;
     private readonly RedisKeys _keys;
@@ -92,7 +100,7 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
             RankingOrder.Date => _keys.ByDate(query.Table),
             _ => _keys.ByKey(query.Table),
         };
-        return TopAsync(order, _keys.Bodies(query.Table), query.FromLast, query.Limit);
+        return TopAsync(query.Table, order, query.FromLast, query.Limit);
     }
 
     /// <inheritdoc />
@@ -100,7 +108,7 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
     {
         const string table = "theme";
         var set = order == RankingOrder.Date ? _keys.PromptByDate(table, promptId) : _keys.PromptByLike(table, promptId);
-        return TopAsync(set, _keys.Bodies(table), fromLast: true, limit);
+        return TopAsync(table, set, fromLast: true, limit);
     }
 
     /// <inheritdoc />
@@ -244,15 +252,31 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
         {
             return await call().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or TimeoutException)
+        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or TimeoutException || IsPassing(e))
         {
             throw new StoreUnavailableException("the ranking store (Redis) is unavailable", e);
         }
     }
 
-    private async ValueTask<IReadOnlyList<StoredRecord>> TopAsync(RedisKey order, RedisKey bodies, bool fromLast, int limit)
+    // States Redis leaves by itself: loading its files after a restart, unable to persist (a full disk), a replica
+    // that is not yet a master. Not a fault of the request, so 503 rather than 500.
+    private static bool IsPassing(Exception e) =>
+        e is RedisServerException && PassingErrors.Any(prefix => e.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    private async ValueTask<IReadOnlyList<StoredRecord>> TopAsync(string table, RedisKey order, bool fromLast, int limit)
     {
-        var answer = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(RedisScripts.Top, [order, bodies], [fromLast ? "1" : "0", limit])).ConfigureAwait(false))!;
+        var form = $"{order}|{(fromLast ? 'L' : 'F')}|{limit}";
+        var version = _keys.Version(table);
+        if (_answers.TryGetValue(form, out var kept))
+        {
+            var current = await Call(() => _db.StringGetAsync(version)).ConfigureAwait(false);
+            if ((current.IsNull ? "0" : (string?)current) == kept.Version)
+            {
+                return kept.Records;
+            }
+        }
+
+        var answer = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(RedisScripts.Top, [order, _keys.Bodies(table), version], [fromLast ? "1" : "0", limit])).ConfigureAwait(false))!;
         var keys = (RedisResult[])answer[0]!;
         var values = (RedisResult[])answer[1]!;
         var records = new List<StoredRecord>(keys.Length);
@@ -270,6 +294,14 @@ public sealed class RedisRankingStore : IRankingStore, IReportReview, IPromptPoe
             records.Reverse();
         }
 
+        if (_answers.Count >= MaxCachedAnswers)
+        {
+            _answers.Clear();
+        }
+
+        _answers[form] = new CachedAnswer((string)answer[2]!, records);
         return records;
     }
+
+    private sealed record CachedAnswer(string Version, IReadOnlyList<StoredRecord> Records);
 }

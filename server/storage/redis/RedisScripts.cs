@@ -32,6 +32,8 @@ internal static class RedisScripts
             redis.call('ZADD', K(t, 'p:' .. prompt .. ':date'), date, key)
           end
         end
+        -- Raised by every change to a table's shown records, so a node's cached answer knows when it is stale.
+        local function touch(t) redis.call('INCR', K(t, 'ver')) end
         local function hide(t, key)
           local body = redis.call('HGET', K(t, 'body'), key)
           if not body then return false end
@@ -114,8 +116,10 @@ internal static class RedisScripts
           end
         end
         local answer = {0}
+        local touched = {}
         for i = 1, n do
           local op, t, key = field(i, 1), field(i, 2), field(i, 3)
+          touched[t] = true
           if op == 'c' then
             redis.call('HSET', K(t, 'body'), key, field(i, 4))
             if field(i, 5) ~= '' then redis.call('HSET', K(t, 'count'), key, field(i, 5)) end
@@ -141,6 +145,7 @@ internal static class RedisScripts
             answer[i + 1] = ''
           end
         end
+        for t in pairs(touched) do touch(t) end
         return answer
         """;
 
@@ -163,12 +168,13 @@ internal static class RedisScripts
           redis.call('HSET', K(t, 'body'), key, ARGV[4])
           list(t, key)
         end
+        touch(t)
         return 1
         """;
 
     /// <summary>Hides a shown record: ARGV = prefix, table, key. Answers 1 when it was shown.</summary>
     public const string Hide = Common + "\n" + """
-        if hide(ARGV[2], ARGV[3]) then return 1 end
+        if hide(ARGV[2], ARGV[3]) then touch(ARGV[2]) return 1 end
         return 0
         """;
 
@@ -181,21 +187,23 @@ internal static class RedisScripts
         redis.call('HSET', K(t, 'body'), key, body)
         list(t, key)
         redis.call('SADD', K(t, 'reviewed'), key)
+        touch(t)
         return 1
         """;
 
     /// <summary>
-    /// The first records of an order, in one round trip: KEYS = the order's sorted set, the bodies' hash;
-    /// ARGV = "1" for the largest first, the limit. Answers {keys, bodies}.
+    /// The first records of an order, in one round trip: KEYS = the order's sorted set, the bodies' hash, the
+    /// table's version; ARGV = "1" for the largest first, the limit. Answers {keys, bodies, version}.
     /// </summary>
     public const string Top = """
+        local version = redis.call('GET', KEYS[3]) or '0'
         local ids
         if ARGV[1] == '1' then
           ids = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[2]) - 1, 'REV')
         else
           ids = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[2]) - 1)
         end
-        if #ids == 0 then return {{}, {}} end
-        return {ids, redis.call('HMGET', KEYS[2], unpack(ids))}
+        if #ids == 0 then return {{}, {}, version} end
+        return {ids, redis.call('HMGET', KEYS[2], unpack(ids)), version}
         """;
 }

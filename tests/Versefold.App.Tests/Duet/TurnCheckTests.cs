@@ -38,10 +38,13 @@ public sealed class TurnCheckTests
         Assert.Equal(taken, TurnCheck.Refusal(state, line, next, partnerIsMaster) is null);
     }
 
-    [Fact]
-    public async Task A_changed_client_cannot_end_the_poem_early_or_write_out_of_turn_and_is_logged_once()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_changed_client_cannot_end_the_poem_early_or_write_out_of_turn_and_is_logged_once(bool hubChecksTurns)
     {
-        await using var server = await LoopbackServer.StartAsync("versefold-duet-");
+        // Without the hub's check (its turns off) this device's own check is the one that refuses.
+        await using var server = await LoopbackServer.StartAsync("versefold-duet-", configure: o => o.Rooms.TurnSeconds = hubChecksTurns ? 120 : 0);
         using var master = new SyncDevice(server.Address, "芭蕉");
         using var partner = new SyncDevice(server.Address, "曾良");
         master.Connect();
@@ -63,11 +66,14 @@ public sealed class TurnCheckTests
         SyncDevice.RunUntil([master, partner], () => partner.Turns.Count == 1, "the first line at the partner");
         Assert.True(view.Call(LyricSync.NextStateMethod, 4, "あいうえおかきくけこさしすせそ"));
         master.Host.RunSeconds(0.5f);
+        partner.Host.RunSeconds(0.5f);
         Assert.Equal([(3, "古池や")], master.Turns);
         partner.Sync.CallNextStateRpc(MatchingUIState.InputSecond, "蛙飛び込む");
         SyncDevice.RunUntil([master, partner], () => master.Turns.Count == 2, "the middle line at the master");
 
         Assert.Equal([(3, "古池や"), (4, "蛙飛び込む")], master.Turns);
-        Assert.Single(master.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("[LyricSync]a turn message was refused", StringComparison.Ordinal));
+        var refusedHere = master.Host.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("[LyricSync]a turn message was refused", StringComparison.Ordinal));
+        var refusedByHub = partner.Host.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("[LyricSync]the service refused", StringComparison.Ordinal));
+        Assert.Equal(hubChecksTurns ? (0, 3) : (1, 0), (refusedHere, refusedByHub));
     }
 }

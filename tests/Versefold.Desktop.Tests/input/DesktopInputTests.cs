@@ -89,6 +89,19 @@ public sealed class DesktopInputTests
         Assert.Equal(units, DesktopInputSource.CodePointsToUtf16(text, codePoints));
     }
 
+    [Theory]
+    [InlineData('q', 0x0040, false, true)]
+    [InlineData('q', 0x0080, false, true)]
+    [InlineData('q', 0x0040, true, false)]
+    [InlineData('q', 0x0000, false, false)]
+    [InlineData('q', 0x0041, false, false)]
+    [InlineData('w', 0x0040, false, false)]
+    public void Only_a_fresh_ctrl_q_asks_to_quit(int sym, ushort mod, bool repeat, bool quits)
+    {
+        Assert.True(SdlEventDecoder.TryDecode(SdlEventBytes.Key(true, sym, repeat, mod), out var e));
+        Assert.Equal(quits, DesktopInputSource.IsQuitKey(e));
+    }
+
     private static InputState Apply(params byte[][] events) => Apply(new InputState(), events);
 
     private static InputState Apply(InputState state, params byte[][] events)

@@ -43,12 +43,22 @@ internal sealed class XSession : IDisposable
         return (window, ready.Result!);
     }
 
+    /// <summary>Starts a program on the screen that runs until the session ends (a window manager).</summary>
+    public void StartBackground(string file, string arguments)
+    {
+        var process = Start(file, arguments, Display);
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
     /// <summary>Runs a tool on the screen and returns what it printed; fails the test when it fails.</summary>
-    public string Run(string file, string arguments)
+    public string Run(string file, string arguments, int timeoutMilliseconds = 30_000)
     {
         var process = Start(file, arguments, Display);
         var output = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(30_000), $"{file} {arguments} did not finish");
+        Assert.True(process.WaitForExit(timeoutMilliseconds), $"{file} {arguments} did not finish");
         Assert.True(process.ExitCode == 0, $"{file} {arguments} failed: {process.StandardError.ReadToEnd()}");
         return output.Result;
     }

@@ -42,6 +42,15 @@ public sealed class RedisNodesTests
             Assert.Equal(likes, (await node.GetJsonAsync($"ranking/solo/{key}/like.json")).GetInt64());
             Assert.Equal(likes, (await node.GetJsonAsync(Top)).GetProperty(key).GetProperty("like").GetInt64());
         }
+
+        // Hidden by the operator on one node: gone from the answers the others had kept.
+        using (var hide = await a.Client.PostAsync($"/admin/reports/solo/{key}/hide.json", null))
+        {
+            Assert.Equal(HttpStatusCode.OK, hide.StatusCode);
+        }
+
+        Assert.Equal(JsonValueKind.Null, (await b.GetJsonAsync(Top)).ValueKind);
+        Assert.Equal(JsonValueKind.Null, (await c.GetJsonAsync($"ranking/solo/{key}.json")).ValueKind);
     }
 
     [Fact]

@@ -17,12 +17,16 @@ public sealed class FuzzTests
 
     // Seeds 1 to 3 each found a 500 before every name and text of a body was checked for valid Unicode.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public async Task RandomRequestsNeverFailTheServerNorBreakTheRules(int seed)
+    [InlineData(1, "sqlite")]
+    [InlineData(2, "sqlite")]
+    [InlineData(3, "sqlite")]
+    [InlineData(1, "redis")]
+    [InlineData(2, "redis")]
+    [InlineData(3, "redis")]
+    public async Task RandomRequestsNeverFailTheServerNorBreakTheRules(int seed, string backEnd)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var redis = backEnd == "redis" ? await RedisServer.StartAsync() : null;
+        await using var server = await TestServer.StartAsync(options => options.Redis = redis?.Endpoint);
         var random = new Random(seed);
         var existing = new List<string> { await server.PostAsync("solo"), await server.PostAsync("duet") };
         var requests = Enumerable.Range(0, RequestsPerSeed).Select(_ => NextRequest(random, existing)).ToList();

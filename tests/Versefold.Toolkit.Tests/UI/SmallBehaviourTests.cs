@@ -123,6 +123,27 @@ public sealed class SmallBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_spinner_shown_twelve_times_a_second_turns_as_far_in_fewer_steps()
+    {
+        var obj = SceneObject.CreateUI("Spinner");
+        var rotator = obj.AddComponent<AutoRotator>();
+        rotator.StepsPerSecond = 12;
+        rotator.StartRotate(0, 0, -3);
+
+        var angles = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            _host.RunFrame();
+            angles.Add(MathF.Round(ZAngle(obj)));
+        }
+
+        // Frames of 10 ms: still for eight frames, then the nine frames' turn at once, every twelfth of a second.
+        Assert.Equal([0f, -27f, -54f], angles.Distinct());
+        Assert.Equal(8, angles.Count(a => a == 0f));
+        Assert.Equal(9, angles.Count(a => a == -27f));
+    }
+
+    [Fact]
     public void Two_scores_within_a_second_both_rise_and_the_first_one_hides_the_pop_up()
     {
         var popUp = SceneObject.CreateUI("PopUp");
