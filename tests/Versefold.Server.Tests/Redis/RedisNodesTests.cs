@@ -134,6 +134,48 @@ public sealed class RedisNodesTests
         await node.LikeAsync("solo", key, 1);
     }
 
+    [Fact]
+    public async Task A_node_started_before_redis_answers_503_meanwhile_and_serves_once_it_is_there()
+    {
+        var redis = RedisServer.NotStarted();
+        await using var stop = redis;
+        await using var node = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+
+        // Ten seconds without Redis: every answer a quick 503, none a 500 and none hanging.
+        var away = Stopwatch.StartNew();
+        while (away.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var clock = Stopwatch.StartNew();
+            using var response = await node.PutAsync($"ranking/theme/{TestServer.NewKey()}", TestServer.Record());
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+            await ErrorAssert.RefusedAsync(response, 503, "unavailable");
+            await Task.Delay(500);
+        }
+
+        await redis.RestartAsync();
+        await WaitUntilAsync(async () =>
+        {
+            using var probe = await node.Client.GetAsync("/db/" + Top);
+            return probe.StatusCode == HttpStatusCode.OK;
+        }, TimeSpan.FromSeconds(15));
+        var key = await node.PostAsync("theme");
+        Assert.True((await node.GetJsonAsync("ranking/theme.json?orderBy=\"date\"&limitToLast=5")).TryGetProperty(key, out _));
+    }
+
+    [Theory]
+    [InlineData("--appendfsync", "everysec", "appendfsync everysec")]
+    [InlineData("--appendonly", "no", "appendonly no")]
+    public async Task A_node_warns_when_its_redis_would_lose_acknowledged_writes(string setting, string value, string words)
+    {
+        await using var redis = await RedisServer.StartAsync(setting, value);
+        var log = new LogCapture();
+        await using var node = await TestServer.StartAsync(options => options.Redis = redis.Endpoint, log);
+
+        var warning = Assert.Single(log.Lines, line => line.Level == Microsoft.Extensions.Logging.LogLevel.Warning && line.Text.Contains("can be lost", StringComparison.Ordinal));
+        Assert.Contains(words, warning.Text, StringComparison.Ordinal);
+        Assert.Contains(redis.Endpoint, warning.Text, StringComparison.Ordinal);
+    }
+
     private static async Task WaitUntilAsync(Func<Task<bool>> condition, TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;

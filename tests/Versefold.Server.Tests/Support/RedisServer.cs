@@ -11,9 +11,14 @@ namespace Versefold.Server.Tests.Support;
 public sealed class RedisServer : IAsyncDisposable
 {
     private readonly TempFolder _folder = new();
+    private readonly string[] _settings;
     private Process? _process;
 
-    private RedisServer(int port) => Port = port;
+    private RedisServer(int port, string[] settings)
+    {
+        Port = port;
+        _settings = settings;
+    }
 
     public int Port { get; }
 
@@ -24,12 +29,16 @@ public sealed class RedisServer : IAsyncDisposable
 
     public int ProcessId => _process?.Id ?? 0;
 
-    public static async Task<RedisServer> StartAsync()
+    /// <summary>Starts one; <paramref name="settings"/> ("--appendfsync", "everysec") come after the defaults and win.</summary>
+    public static async Task<RedisServer> StartAsync(params string[] settings)
     {
-        var server = new RedisServer(FreePort());
+        var server = NotStarted(settings);
         await server.RestartAsync();
         return server;
     }
+
+    /// <summary>A server with its port and folder chosen, not yet running: nothing answers on its port.</summary>
+    public static RedisServer NotStarted(params string[] settings) => new(FreePort(), settings);
 
     /// <summary>Starts redis-server (again) on the same folder and port and waits until it answers.</summary>
     public async Task RestartAsync()
@@ -45,7 +54,7 @@ public sealed class RedisServer : IAsyncDisposable
             "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
             "--dir", _folder.Path, "--appendonly", "yes", "--appendfsync", "always", "--save", string.Empty,
             "--daemonize", "no", "--loglevel", "warning",
-        })
+        }.Concat(_settings))
         {
             start.ArgumentList.Add(argument);
         }

@@ -17,21 +17,23 @@ public sealed class FuzzTests
 
     // Seeds 1 to 3 each found a 500 before every name and text of a body was checked for valid Unicode.
     [Theory]
-    [InlineData(1, "sqlite")]
-    [InlineData(2, "sqlite")]
-    [InlineData(3, "sqlite")]
-    [InlineData(1, "redis")]
-    [InlineData(2, "redis")]
-    [InlineData(3, "redis")]
-    public async Task RandomRequestsNeverFailTheServerNorBreakTheRules(int seed, string backEnd)
+    [InlineData(1, "sqlite", RequestsPerSeed)]
+    [InlineData(2, "sqlite", RequestsPerSeed)]
+    [InlineData(3, "sqlite", RequestsPerSeed)]
+    [InlineData(1, "redis", RequestsPerSeed)]
+    [InlineData(2, "redis", RequestsPerSeed)]
+    [InlineData(3, "redis", RequestsPerSeed)]
+    [InlineData(4, "redis", 100_000)]
+    public async Task RandomRequestsNeverFailTheServerNorBreakTheRules(int seed, string backEnd, int count)
     {
         await using var redis = backEnd == "redis" ? await RedisServer.StartAsync() : null;
         await using var server = await TestServer.StartAsync(options => options.Redis = redis?.Endpoint);
         var random = new Random(seed);
         var existing = new List<string> { await server.PostAsync("solo"), await server.PostAsync("duet") };
-        var requests = Enumerable.Range(0, RequestsPerSeed).Select(_ => NextRequest(random, existing)).ToList();
+        // Made as they are taken (one at a time, so the seed gives the same requests), not all held at once.
+        var requests = Enumerable.Range(0, count).Select(_ => NextRequest(random, existing));
 
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60 + (count / 1000)));
         await Parallel.ForEachAsync(requests, new ParallelOptions { MaxDegreeOfParallelism = 4, CancellationToken = deadline.Token }, async (fuzz, ct) =>
         {
             using var request = new HttpRequestMessage(new HttpMethod(fuzz.Method), fuzz.PathAndQuery);
