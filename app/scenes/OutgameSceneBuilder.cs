@@ -61,8 +61,9 @@ public static class OutgameSceneBuilder
             buttons[i] = button;
         }
 
-        var right = Arrow(frame, "RightButton", "〉", new Vector2(1, 0.5f), new Vector2(-2, 0));
-        var left = Arrow(frame, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(2, 0));
+        // Kept in from the frame's edges by the focus ring's width, so the ring shows whole.
+        var right = Arrow(frame, "RightButton", "〉", new Vector2(1, 0.5f), new Vector2(-10, 0));
+        var left = Arrow(frame, "LeftButton", "〈", new Vector2(0, 0.5f), new Vector2(10, 0));
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
@@ -82,11 +83,11 @@ public static class OutgameSceneBuilder
 
     private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)
     {
-        var arrowObject = UiFactory.Placed(parent, name, anchor, new Vector2(64, 180), position, anchor);
+        var arrowObject = UiFactory.Placed(parent, name, anchor, new Vector2(56, 180), position, anchor);
         var group = arrowObject.AddComponent<CanvasGroup>();
         // Invisible, but it takes the press over the whole arrow area.
         UiFactory.Fill(arrowObject, new DrawColor(0, 0, 0, 0), raycastTarget: true);
-        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 64, font: FontFace.Poem, color: AppLook.Accent);
+        UiFactory.Text(UiFactory.Filled(arrowObject, "Glyph"), glyph, 52, font: FontFace.Poem, color: AppLook.Accent);
         var arrow = arrowObject.AddComponent<ArrowButton>();
         arrow._canvasGroup = group;
         return arrow;

@@ -22,7 +22,7 @@ public static class SettingWindowBuilder
         var face = UiFactory.Framed(card, AppLook.Card, AppLook.Line);
 
         var heading = UiFactory.Band(face, "Heading", 1, 70, -80);
-        UiFactory.Text(heading, "名前の設定", AppLook.HeadingSize, font: FontFace.Poem);
+        UiFactory.Text(heading, "設定", AppLook.HeadingSize, font: FontFace.Poem);
         var mark = UiFactory.Placed(face, "Mark", new Vector2(0.5f, 1), new Vector2(48, 4), new Vector2(0, -130));
         UiFactory.Fill(mark, AppLook.Accent);
 
@@ -88,6 +88,8 @@ public static class SettingWindowBuilder
         var knob = UiFactory.Placed(trackObject, "Knob", new Vector2(0, 0.5f), new Vector2(24, 36), Vector2.Zero);
         UiFactory.Fill(knob, AppLook.Ink);
 
+        // A clear face that takes no presses: what the keyboard focuses and rings.
+        UiFactory.Fill(row, new DrawColor(0, 0, 0, 0));
         var slider = row.AddComponent<VolumeSlider>();
         slider._track = track;
         slider._fill = fill.UIRect;

@@ -50,7 +50,11 @@ public sealed class OutgameScene : Component
     {
         if (UserDataHolder.ReturedFromIngame)
         {
-            AdInterstitialView.I.Show();
+            if (HintPageSchedule.For(SceneObject.Engine).OnReturn())
+            {
+                AdInterstitialView.I.Show();
+            }
+
             UserDataHolder.ReturedFromIngame = false;
         }
     }
@@ -67,11 +71,19 @@ public sealed class OutgameScene : Component
         }
 
         _tweening = true;
+        var events = EventSystem.For(SceneObject.Engine);
+        var hadFocus = pressed != null && events != null && ReferenceEquals(events.FocusedControl, pressed);
         pressed?.Fade(false);
         _lyricButtons!.MoveLocalX(to, Duration).OnComplete(() =>
         {
             _tweening = false;
             other?.Fade(true);
+
+            // Pressed from the keyboard, the focus goes to the arrow that leads back instead of being lost.
+            if (hadFocus && other.IsAlive() && events.IsAlive())
+            {
+                events!.SetFocus(other);
+            }
         });
     }
 

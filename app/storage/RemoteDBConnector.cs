@@ -45,7 +45,8 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
 
     /// <summary>
     /// Reads the <paramref name="count"/> entries of <paramref name="table"/> with the largest values of
-    /// <paramref name="sortType"/>, largest first. Exactly one of the two actions runs, once, on the main thread.
+    /// <paramref name="sortType"/>, largest first. Exactly one of the two actions runs, once, on the main thread: the second after
+    /// the time-out, or as soon as the read is known to have failed (a refused connection).
     /// </summary>
     public void GetRankingList(LyricMode table, Action<List<FireRankingEntity>>? callback, Action? timeoutCallback, DBSortType sortType, int count)
     {
@@ -240,6 +241,12 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
                 callback.Call(request.Entities);
                 yield break;
             }
+            if (request.Failed)
+            {
+                // Refused at once: say so now rather than after the whole time-out.
+                timeoutCallback.Call();
+                yield break;
+            }
             passedTime += Time.DeltaTime;
             if (passedTime > TimeOut)
             {
@@ -262,6 +269,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
             {
                 log.Warning("[RemoteDB]" + failure.Message);
             }
+            request.MarkFailed();
             return;
         }
         foreach (var child in read.Result.Children)

@@ -14,6 +14,9 @@ public sealed class HouseBannerAd : IBannerAd
     private readonly HouseAdLoader _loader;
     private bool _showRequested;
 
+    /// <summary>Layout units between the banner and the window edge it sits on.</summary>
+    private const float EdgeGap = 4;
+
     internal HouseBannerAd(HouseAdClient client, string unitId, AdSize size, AdPosition position)
     {
         _client = client;
@@ -31,7 +34,8 @@ public sealed class HouseBannerAd : IBannerAd
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.Pivot = anchor;
-        rect.AnchoredPosition = Vector2.Zero;
+        // A little in from the window's edge, so the frame shows whole instead of running off it.
+        rect.AnchoredPosition = new Vector2(0, anchor.Y <= 0 ? EdgeGap : anchor.Y >= 1 ? -EdgeGap : 0);
         rect.SizeDelta = new Vector2(size.Width, size.Height);
         _frame.AddComponent<Image>().Color = HouseAdLook.PaperShade;
 

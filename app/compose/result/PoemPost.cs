@@ -54,6 +54,7 @@ public sealed class PoemPost
             else if (outcome == PostOutcome.Posted)
             {
                 _poem.RankingKey = entry.ColumnKey;
+                Versefold.LyricList.RankingStart.For(connector.SceneObject.Engine).Posted(table);
                 if (_storeId is not null)
                 {
                     LocalDBConnector.I.Replace(_storeId, _poem);

@@ -77,7 +77,7 @@ internal sealed class ResultShare
         var text = string.Format(CultureInfo.InvariantCulture, LyricResultView.ShareTextTemplate, words.First5Lyric, words.Middle7Lyric, words.Last5Lyric);
         var outcome = ShareSafely(engine, text, imagePath);
         ComeBack();
-        _view._shareNotice?.Show(ShareNotice.MessageFor(outcome));
+        _view._shareNotice?.Show(ShareNotice.MessageFor(outcome, ShareSettings.StoreLink.Length > 0));
     }
 
     private void StepAside()

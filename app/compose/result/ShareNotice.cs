@@ -20,15 +20,15 @@ public sealed class ShareNotice : Component
 
     private Sequence? _animation;
 
-    /// <summary>The text for what a share did.</summary>
-    public static string MessageFor(ShareOutcome outcome)
+    /// <summary>The text for what a share did; <paramref name="withLink"/> when a link went with the text.</summary>
+    public static string MessageFor(ShareOutcome outcome, bool withLink = true)
     {
         if (!outcome.TextCopied && outcome.SavedPicture is null)
         {
             return string.Empty;
         }
 
-        var copied = outcome.TextCopied ? "句とリンクをコピーしました" : string.Empty;
+        var copied = !outcome.TextCopied ? string.Empty : withLink ? "句とリンクをコピーしました" : "句をコピーしました";
         var picture = outcome.SavedPicture is not null
             ? "画像をピクチャの" + PicturesFolder.GameFolderName + "に保存しました"
             : "画像は保存できませんでした";

@@ -79,6 +79,15 @@ public sealed class SoloLyricManager : Component
         }
     }
 
+    // Typing starts in the first line at once, with no click first.
+    protected override void Start()
+    {
+        if (_inputFields.Count > 0 && _inputFields[0].IsAlive() && EventSystem.For(SceneObject.Engine)?.FocusedField == null)
+        {
+            _inputFields[0]!.Focus();
+        }
+    }
+
     protected override void Update()
     {
         // Ctrl+Enter sends from anywhere on the input view; inside a field its own Enter does it.

@@ -12,6 +12,18 @@ public class LyricCellView : RecyclingListCell
     /// <summary>The mark of a poem posted to the ranking.</summary>
     public const string PostedText = "投稿済み";
 
+    /// <summary>What a poem answering a daily prompt shows where a duet's partner would be: "お題・年の暮".</summary>
+    public static string PromptText(string? promptId)
+    {
+        if (!Versefold.Server.Prompts.PromptId.TryParse(promptId, out var day))
+        {
+            return string.Empty;
+        }
+
+        var word = Versefold.App.Compose.Theme.ThemePromptSource.Local(day)?.Word.Word;
+        return word is { Length: > 0 } ? "お題・" + word : "お題・" + promptId;
+    }
+
     // Set by the cell template.
     internal Components _components;
 
@@ -35,7 +47,7 @@ public class LyricCellView : RecyclingListCell
 
         // A duet names both, the writer of the first line first, wherever it is listed.
         var (first, second) = entity?.Authors(model.AuthorName) ?? (model.AuthorName, string.Empty);
-        SetNames(first, second, model.LyricMode == LyricMode.Duet || second.Length > 0);
+        SetNames(first, second, model.LyricMode == LyricMode.Duet || second.Length > 0, entity?.PromptId);
         _components.Like.SetActive(false);
         _model = model;
         _posted?.SetActive(model.IsPosted);
@@ -78,18 +90,26 @@ public class LyricCellView : RecyclingListCell
         }
     }
 
-    /// <summary>The author's name and the partner's (shown for a duet only), each kept in its room.</summary>
-    protected void SetNames(string first, string second, bool duet)
+    /// <summary>
+    /// The author's name and the partner's (shown for a duet only), each kept in its room; a poem that answers a
+    /// daily prompt shows the prompt's word in the partner's place, without the "と".
+    /// </summary>
+    protected void SetNames(string first, string second, bool duet, string? promptId = null)
     {
         if (_components.Author != null)
         {
             FittedText.Show(_components.Author, first, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
         }
 
-        _components.Partner.SetActive(duet);
+        var prompt = duet ? string.Empty : PromptText(promptId);
+        _components.Partner.SetActive(duet || prompt.Length > 0);
         if (_components.Partner != null)
         {
-            FittedText.Show(_components.Partner, second, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
+            FittedText.Show(_components.Partner, prompt.Length > 0 ? prompt : second, LyricCellTemplates.NameSize, LyricCellTemplates.MinNameSize);
+            if (_components.Partner.SceneObject.Transform.ChildCount > 0)
+            {
+                _components.Partner.SceneObject.Transform.GetChild(0).SceneObject.SetActive(duet);
+            }
         }
     }
 

@@ -65,7 +65,7 @@ public sealed class RankingCellView : LyricCellView
         }
 
         SetLines(lines[0], lines[1], lines[2]);
-        SetNames(entity.Author1 ?? string.Empty, entity.Author2 ?? string.Empty, entity.Mode == LyricMode.Duet);
+        SetNames(entity.Author1 ?? string.Empty, entity.Author2 ?? string.Empty, entity.Mode == LyricMode.Duet, entity.Prompt);
         SetText(Labels.Date, TimeUtil.GetTimeStampBySecnods(entity.TimeStamp));
         Labels.Like.SetActive(entity.Like >= 0);
         _liked?.SetActive(model.Liked);

@@ -19,8 +19,11 @@ public sealed class RankingScene : Component
     /// <summary>Entries per list.</summary>
     public const int ListCount = 10;
 
-    /// <summary>The dialog shown when the ranking does not come.</summary>
-    public const string TimeOutMessage = "通信に\n失敗しました\n電波どこ";
+    /// <summary>What the list says in place when the ranking does not come; a retry button lies under it.</summary>
+    public const string TimeOutMessage = "通信が\nうまくいきません\nもう一度";
+
+    /// <summary>The caption of the retry under the failure.</summary>
+    public const string RetryText = "読みなおす";
 
     // Set by the scene.
     internal CanvasGroup? _canvasGroup;
@@ -30,6 +33,8 @@ public sealed class RankingScene : Component
     internal Label? _sortText;
     internal SceneLoadButton? _return;
     internal Versefold.App.Scenes.Theme.ThemeRankingPanel? _themePanel;
+    internal SceneObject? _failure;
+    internal Button? _retryButton;
 
     private bool _connecting;
     private LyricMode _selectedMode;
@@ -37,6 +42,9 @@ public sealed class RankingScene : Component
     private Dictionary<string, List<ScrollModelBase>> _modelCache = new();
     private HashSet<string> _liked = new(StringComparer.Ordinal);
     private HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>The failure and its retry are shown in place of the list.</summary>
+    public bool IsShowingFailure => _failure.IsAlive() && _failure!.ActiveSelf;
 
     /// <summary>A fetch is under way; tabs and the sort button are ignored meanwhile.</summary>
     public bool IsConnecting => _connecting;
@@ -66,7 +74,8 @@ public sealed class RankingScene : Component
         _reported = ReportedPoems.Load();
         _sortType = DBSortType.Like;
         SetSortLabel();
-        _selectedMode = LyricMode.Duet;
+        _selectedMode = RankingStart.For(SceneObject.Engine).Take(LyricMode.Duet);
+        _failure?.SetActive(false);
     }
 
     protected override void Start()
@@ -77,7 +86,8 @@ public sealed class RankingScene : Component
             _scrollController.OnReportChanged = OnReportChanged;
         }
 
-        Switch(LyricMode.Duet);
+        _retryButton?.OnClick.AddListener(() => RefreshScroll(_selectedMode, _sortType));
+        Switch(_selectedMode);
         foreach (var tab in _tabs)
         {
             tab?.AddListener(mode =>
@@ -144,11 +154,18 @@ public sealed class RankingScene : Component
             return;
         }
 
+        _failure?.SetActive(false);
+
         // A prompt's poems are kept per day: yesterday's list is another list.
         var theme = mode == LyricMode.Theme ? _themePanel : null;
         var key = theme?.CacheKey(sort) ?? CacheKey(mode, sort);
         if (_modelCache.TryGetValue(key, out var cached))
         {
+            if (sort == DBSortType.Like)
+            {
+                Reorder(cached);
+            }
+
             _scrollController?.Initialize(cached);
             return;
         }
@@ -191,8 +208,44 @@ public sealed class RankingScene : Component
             }
         }
 
+        TakeCounts(list);
         _scrollController?.Initialize(list);
         _modelCache[key] = list;
+    }
+
+    // A fresh list knows the latest counts: the lists kept from earlier reads show them too.
+    private void TakeCounts(List<ScrollModelBase> fresh)
+    {
+        foreach (var model in fresh.OfType<RankingLyricModel>())
+        {
+            foreach (var kept in _modelCache.Values.SelectMany(l => l.OfType<RankingLyricModel>()))
+            {
+                if (kept.Entity.Mode == model.Entity.Mode && kept.Entity.ColumnKey == model.Entity.ColumnKey)
+                {
+                    kept.Entity.Like = Math.Max(kept.Entity.Like, model.Entity.Like);
+                    model.Entity.Like = kept.Entity.Like;
+                }
+            }
+        }
+    }
+
+    // A kept list by likes is put in order again: counts may have changed since it was read.
+    private static void Reorder(List<ScrollModelBase> list)
+    {
+        var ranked = list.OfType<RankingLyricModel>().ToList();
+        if (ranked.Count != list.Count)
+        {
+            return;
+        }
+
+        // Stable: equal counts keep the server's order.
+        var ordered = ranked.Select((m, i) => (m, i)).OrderByDescending(p => p.m.Entity.Like).ThenBy(p => p.i).Select(p => p.m).ToList();
+        list.Clear();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            ordered[i].Rank = i + 1;
+            list.Add(ordered[i]);
+        }
     }
 
     // The same entry is a model in each list it appears in: all of them show the count and the mark.
@@ -233,14 +286,14 @@ public sealed class RankingScene : Component
             return;
         }
 
-        var back = _return;
-        GlobalDialog.I.Show(TimeOutMessage, () =>
+        // Said in place, at once, with a way to try again; the tabs and the way back stay as they are.
+        _connecting = false;
+        _scrollController?.Initialize(new List<ScrollModelBase>());
+        _failure?.SetActive(true);
+        if (_retryButton != null && EventSystem.For(SceneObject.Engine) is { FocusedControl: null } events)
         {
-            if (back.IsAlive())
-            {
-                back!.LoadScene();
-            }
-        });
+            events.SetFocus(_retryButton);
+        }
     }
 
     private void SetSortLabel()

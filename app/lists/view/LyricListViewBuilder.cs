@@ -21,6 +21,8 @@ public static class LyricListViewBuilder
         UiFactory.Fill(listObject, new Platform.Core.Rendering.DrawColor(0, 0, 0, 0), raycastTarget: true);
         listObject.AddComponent<RectMask>();
         var list = listObject.AddComponent<RecyclingListView>();
+        // One card kept beyond each edge, so Tab always has the next card to go to.
+        list.Margin = LyricListController.CellSize;
 
         var controller = listObject.AddComponent<LyricListController>();
         controller._scroller = list;

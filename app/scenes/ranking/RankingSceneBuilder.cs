@@ -24,6 +24,11 @@ public static class RankingSceneBuilder
 
     public const string Title = "みんなの句";
 
+    /// <summary>The failure said in place of the list, and its retry button.</summary>
+    public const string FailureName = "Failure";
+
+    public const string RetryButtonName = "RetryButton";
+
     /// <summary>Registers the scene under the name the title's button loads.</summary>
     public static void Register(Engine engine) => engine.SceneCatalog.Register(SceneNames.Ranking, Build);
 
@@ -36,7 +41,7 @@ public static class RankingSceneBuilder
         for (var i = 0; i < Tabs.Count; i++)
         {
             var (name, caption, mode) = Tabs[i];
-            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 160), -192)));
+            tabs.Add(Tab(screen, name, caption, mode, new Vector2(32 + (i * 162), -192)));
         }
 
         var sortObject = UiFactory.Placed(screen, SortButtonName, Vector2.One, new Vector2(200, 84), new Vector2(-32, -192), Vector2.One);
@@ -55,15 +60,30 @@ public static class RankingSceneBuilder
         controller._sortText = sortText;
         controller._return = loader;
         controller._themePanel = Theme.ThemeRankingPanel.Attach(screen, list, 300);
+        (controller._failure, controller._retryButton) = Failure(screen);
         // Last, so the question lies over everything else on the screen.
         list._reportConfirm = ReportConfirmTemplate.Build(screen);
     }
 
+    // Where the list would be: the failure in three short lines and the retry under it.
+    private static (SceneObject Root, Button Retry) Failure(SceneObject screen)
+    {
+        var root = UiFactory.Placed(screen, FailureName, new Vector2(0.5f, 0.5f), new Vector2(560, 420), new Vector2(0, 40));
+        var text = UiFactory.Filled(root, "Message", 0, 140, 0, 0);
+        var message = UiFactory.Text(text, RankingScene.TimeOutMessage, AppLook.BodySize + 6, font: FontFace.Poem);
+        message.LineSpacing = 1.35f;
+        var retry = UiFactory.Placed(root, RetryButtonName, new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(0, 10), new Vector2(0.5f, 0));
+        var button = UiFactory.Button(retry, RankingScene.RetryText, AppLook.BodySize, primary: true);
+        root.SetActive(false);
+        return (root, button);
+    }
+
     private static RankingTab Tab(SceneObject parent, string name, string caption, LyricMode mode, Vector2 position)
     {
-        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(150, 84), position, new Vector2(0, 1));
+        var tabObject = UiFactory.Placed(parent, name, new Vector2(0, 1), new Vector2(156, 84), position, new Vector2(0, 1));
         var face = UiFactory.Framed(tabObject, RankingTab.IdleFace, AppLook.Ink, 2);
-        var label = UiFactory.Text(UiFactory.Filled(face, "Caption"), caption, AppLook.BodySize, font: FontFace.Ui);
+        // Smaller than the body text, so the four letters keep clear of the tab's edges.
+        var label = UiFactory.Text(UiFactory.Filled(face, "Caption", 12), caption, AppLook.BodySize - 4, font: FontFace.Ui);
         var button = tabObject.AddComponent<Button>();
         button.TargetGraphic = face.GetComponent<Image>();
         // The selected tab is dark on purpose, not greyed out.

@@ -134,7 +134,7 @@ public static class SoloScene
         field.TextColor = AppLook.Ink;
         field.PlaceholderText = example;
         field.CharacterLimit = limit;
-        field.LimitUnit = CharacterLimitUnit.CodePoints;
+        field.LimitUnit = CharacterLimitUnit.Graphemes;
         MoraCountLabel.Attach(hintRow, field, index == 1 ? 7 : 5);
 
         // How much of the line's room is used, under the field's right end, turning vermilion when it is full.

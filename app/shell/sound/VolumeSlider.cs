@@ -5,10 +5,14 @@ namespace Versefold.App.Shell.Sound;
 
 /// <summary>
 /// A horizontal slider from 0 to 1 on its track image: pressing or dragging on the track sets the
-/// value from the pointer's place along it; the fill and the knob follow.
+/// value from the pointer's place along it; the fill and the knob follow. Tab reaches it; the arrows step it
+/// by 5 %, PageUp and PageDown by a quarter, Home and End go to the ends.
 /// </summary>
-public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler
+public sealed class VolumeSlider : Selectable, IDragHandler, IMoveHandler
 {
+    /// <summary>One step of the arrows, the same as the pointer's.</summary>
+    public const float Step = 0.05f;
+
     private float _value;
 
     // Set by the builder.
@@ -41,7 +45,33 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler
         Show();
     }
 
-    public void OnPointerDown(PointerEventData eventData) => SetFromPointer(eventData);
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        SetFromPointer(eventData);
+    }
+
+    public bool OnMove(Versefold.Platform.Core.Input.KeyCode key)
+    {
+        var to = key switch
+        {
+            Versefold.Platform.Core.Input.KeyCode.Left or Versefold.Platform.Core.Input.KeyCode.Down => _value - Step,
+            Versefold.Platform.Core.Input.KeyCode.Right or Versefold.Platform.Core.Input.KeyCode.Up => _value + Step,
+            Versefold.Platform.Core.Input.KeyCode.PageDown => _value - (5 * Step),
+            Versefold.Platform.Core.Input.KeyCode.PageUp => _value + (5 * Step),
+            Versefold.Platform.Core.Input.KeyCode.Home => 0f,
+            Versefold.Platform.Core.Input.KeyCode.End => 1f,
+            _ => float.NaN,
+        };
+        if (float.IsNaN(to) || !IsInteractable())
+        {
+            return false;
+        }
+
+        // On the steps, so keys and the pointer meet the same values.
+        Value = MathF.Round(Math.Clamp(to, 0f, 1f) / Step) * Step;
+        return true;
+    }
 
     public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
 

@@ -9,6 +9,7 @@ namespace Versefold.App.Storage.Remote;
 internal sealed class RankingReadRequest
 {
     private int _succeeded;
+    private int _failed;
 
     /// <summary>The entries, filled by the completion before <see cref="Succeeded"/> is raised; read only after it.</summary>
     public List<FireRankingEntity> Entities { get; } = [];
@@ -18,4 +19,9 @@ internal sealed class RankingReadRequest
 
     /// <summary>Publishes the finished list to the main thread.</summary>
     public void MarkSucceeded() => Volatile.Write(ref _succeeded, 1);
+
+    /// <summary>True once the read is known to have failed (refused, unreadable): no need to wait for the time-out.</summary>
+    public bool Failed => Volatile.Read(ref _failed) == 1;
+
+    public void MarkFailed() => Volatile.Write(ref _failed, 1);
 }

@@ -8,4 +8,7 @@ public enum CharacterLimitUnit
 
     /// <summary>Unicode code points: every character counts one.</summary>
     CodePoints,
+
+    /// <summary>What a reader sees as one character (a grapheme: か and a combining ゙ count one).</summary>
+    Graphemes,
 }

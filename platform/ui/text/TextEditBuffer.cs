@@ -1,11 +1,13 @@
+using System.Globalization;
 using System.Text;
 
 namespace Versefold.Platform.UI;
 
 /// <summary>
 /// The text and caret of a text field, without any drawing. Every change keeps the text within the
-/// limit, never splits a surrogate pair, and drops control characters (except a multi-line buffer's
-/// line breaks). Work per insert is bounded by the room left, so a huge paste costs no more than a small one.
+/// limit, the caret and the selection move and stand only between graphemes (never inside a surrogate
+/// pair or between か and its combining ゙), and control characters are dropped (except a multi-line
+/// buffer's line breaks). Work per insert is bounded by the room left, so a huge paste costs no more than a small one.
 /// </summary>
 public sealed class TextEditBuffer
 {
@@ -20,7 +22,7 @@ public sealed class TextEditBuffer
     /// <summary>The text.</summary>
     public string Text => _cached ??= _text.ToString();
 
-    /// <summary>Caret position in UTF-16 units, never inside a surrogate pair.</summary>
+    /// <summary>Caret position in UTF-16 units, never inside a grapheme.</summary>
     public int Caret
     {
         get => _caret;
@@ -162,6 +164,11 @@ public sealed class TextEditBuffer
             room--;
         }
 
+        if (LimitUnit == CharacterLimitUnit.Graphemes && CharacterLimit > 0)
+        {
+            FitGraphemes(add);
+        }
+
         if (add.Length == 0)
         {
             return replaced;
@@ -173,7 +180,20 @@ public sealed class TextEditBuffer
         return true;
     }
 
-    /// <summary>Removes the character before the caret (a whole surrogate pair); true if something was removed.</summary>
+    // Drops whole graphemes from the end of what is added until the text keeps to the limit; a combining mark
+    // joining the letter before the caret adds nothing to the count.
+    private void FitGraphemes(StringBuilder add)
+    {
+        var before = _text.ToString(0, _caret);
+        var after = _text.ToString(_caret, _text.Length - _caret);
+        while (add.Length > 0 && new StringInfo(before + add + after).LengthInTextElements > CharacterLimit)
+        {
+            var starts = StringInfo.ParseCombiningCharacters(add.ToString());
+            add.Length = starts[^1];
+        }
+    }
+
+    /// <summary>Removes the grapheme before the caret; true if something was removed.</summary>
     public bool Backspace()
     {
         if (DeleteSelection())
@@ -186,14 +206,14 @@ public sealed class TextEditBuffer
             return false;
         }
 
-        var len = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-        _text.Remove(_caret - len, len);
-        _caret -= len;
+        var start = PreviousBoundary(_caret);
+        _text.Remove(start, _caret - start);
+        _caret = start;
         _cached = null;
         return true;
     }
 
-    /// <summary>Removes the character after the caret (a whole surrogate pair); true if something was removed.</summary>
+    /// <summary>Removes the grapheme after the caret; true if something was removed.</summary>
     public bool Delete()
     {
         if (DeleteSelection())
@@ -206,7 +226,7 @@ public sealed class TextEditBuffer
             return false;
         }
 
-        _text.Remove(_caret, UnitLengthAt(_caret));
+        _text.Remove(_caret, NextBoundary(_caret) - _caret);
         _cached = null;
         return true;
     }
@@ -221,7 +241,7 @@ public sealed class TextEditBuffer
 
         if (_caret > 0)
         {
-            _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+            _caret = PreviousBoundary(_caret);
         }
     }
 
@@ -235,7 +255,7 @@ public sealed class TextEditBuffer
 
         if (_caret < _text.Length)
         {
-            _caret += UnitLengthAt(_caret);
+            _caret = NextBoundary(_caret);
         }
     }
 
@@ -265,6 +285,11 @@ public sealed class TextEditBuffer
         if (LimitUnit == CharacterLimitUnit.Utf16Units)
         {
             return _text.Length;
+        }
+
+        if (LimitUnit == CharacterLimitUnit.Graphemes)
+        {
+            return new StringInfo(Text).LengthInTextElements;
         }
 
         var n = 0;
@@ -314,12 +339,63 @@ public sealed class TextEditBuffer
             return lengthRoom;
         }
 
-        return CharacterLimit - CountInLimitUnit();
+        // Graphemes are fitted after filtering (a mark may still join the last letter); a grapheme holds few code
+        // points, so this bounds the work.
+        var left = CharacterLimit - CountInLimitUnit();
+        return LimitUnit == CharacterLimitUnit.Graphemes ? (Math.Max(0, left) * 8) + 8 : left;
     }
 
-    private int UnitLengthAt(int index) =>
-        index + 1 < _text.Length && char.IsHighSurrogate(_text[index]) && char.IsLowSurrogate(_text[index + 1]) ? 2 : 1;
+    // The graphemes' starts, by the framework's rules (extended grapheme clusters).
+    private int[] Boundaries() => StringInfo.ParseCombiningCharacters(Text);
 
-    private int SnapToBoundary(int index) =>
-        index > 0 && index < _text.Length && char.IsLowSurrogate(_text[index]) && char.IsHighSurrogate(_text[index - 1]) ? index - 1 : index;
+    private int PreviousBoundary(int index)
+    {
+        var starts = Boundaries();
+        var previous = 0;
+        foreach (var start in starts)
+        {
+            if (start >= index)
+            {
+                break;
+            }
+
+            previous = start;
+        }
+
+        return previous;
+    }
+
+    private int NextBoundary(int index)
+    {
+        foreach (var start in Boundaries())
+        {
+            if (start > index)
+            {
+                return start;
+            }
+        }
+
+        return _text.Length;
+    }
+
+    private int SnapToBoundary(int index)
+    {
+        if (index <= 0 || index >= _text.Length)
+        {
+            return index;
+        }
+
+        var snapped = 0;
+        foreach (var start in Boundaries())
+        {
+            if (start > index)
+            {
+                break;
+            }
+
+            snapped = start;
+        }
+
+        return snapped;
+    }
 }

@@ -36,17 +36,17 @@ public sealed class WholeSoloGameTests
             game.Boot();
             game.Compose("夏草や", "兵どもが", "夢の跡");
             host.Click(ResultViewBuilder.RankingButtonName);
-            Paced(host, () => host.Log.Contains(LogLevel.Info, "updateRanking,key:"));
+            var view = host.Engine.FindFirstObjectOfType<LyricResultView>()!;
+            Paced(host, () => view.IsPosted);
             host.Click(ResultViewBuilder.ReturnButtonName);
             host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == SceneNames.Outgame, 120);
             CloseInterstitial(host);
 
-            // The ranking: the solo tab, the poem among the entries, liked once.
+            // The ranking opens on the solo tab, the poem just posted among the entries; liked once.
             OpenFromTitle(host, "RankingButton", SceneNames.Ranking);
             var ranking = host.Engine.FindFirstObjectOfType<RankingScene>()!;
-            Paced(host, () => ranking.CachedList(LyricMode.Duet, DBSortType.Like) != null);
-            host.Click("SoloTab");
             Paced(host, () => !ranking.IsConnecting && ranking.CachedList(LyricMode.Solo, DBSortType.Like) != null);
+            Assert.Equal(LyricMode.Solo, ranking.SelectedMode);
             var list = host.Engine.FindFirstObjectOfType<LyricListController>()!;
             var index = list.Models.Cast<RankingLyricModel>().ToList().FindIndex(m => m.Entity.Author1 == "旅人");
             Assert.True(index >= 0, "the posted poem is not in the solo ranking");

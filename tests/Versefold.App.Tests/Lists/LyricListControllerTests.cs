@@ -112,6 +112,26 @@ public sealed class LyricListControllerTests
     }
 
     [Fact]
+    public async Task A_poem_answering_a_prompt_shows_the_prompts_word_where_a_partner_would_be()
+    {
+        await using var game = ListsHost.WithRefusingServer();
+        var list = BuildList(game);
+        var day = new DateOnly(2026, 12, 25);
+        var word = Versefold.App.Compose.Theme.ThemePromptSource.Local(day)!.Word.Word;
+        var entry = Entry("一茶", 0, "k");
+        entry.Prompt = "2026-12-25";
+        var stored = Poem("甲", "乙", "丙", 60);
+        stored.PromptId = "2026-12-25";
+        list.Initialize([new RankingLyricModel(entry, LyricMode.Theme), new FilledLyricModel(stored), new FilledLyricModel(Poem("丁", "戊", "己", 50))]);
+        game.Host.RunFrame();
+
+        Assert.Equal("お題・" + word, game.Host.ReadLabel("RankingLyric0/Card/Face/Partner"));
+        Assert.Equal("お題・" + word, game.Host.ReadLabel("Lyric1/Card/Face/Partner"));
+        Assert.False(game.Host.IsShown("Lyric1/Card/Face/Partner/With"));
+        Assert.False(game.Host.IsShown("Lyric2/Card/Face/Partner"));
+    }
+
+    [Fact]
     public async Task A_stored_poem_shows_its_lines_date_and_the_author_name_and_no_like_count()
     {
         await using var game = ListsHost.WithRefusingServer();

@@ -189,7 +189,7 @@ public sealed class RankingScreenTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_server_that_does_not_answer_shows_the_dialog_and_its_close_returns_to_the_title(string failure)
+    public async Task A_server_that_does_not_answer_is_said_in_place_with_a_retry_and_the_screen_stays(string failure)
     {
         await using var game = failure == "refusing" ? ListsHost.WithRefusingServer() : ListsHost.WithSilentServer();
         var host = game.Host;
@@ -202,15 +202,63 @@ public sealed class RankingScreenTests
         Assert.Equal(("よきかな順", LyricMode.Duet, DBSortType.Like), (host.ReadLabel(Sort), scene.SelectedMode, scene.SortType));
         Assert.True(scene.IsConnecting);
 
-        host.RunUntil(() => host.IsShown("GlobalDialog/Root"), (int)((RemoteDBConnectorTimeOut + 1) / host.StepSeconds));
-        Assert.Contains("タイムアウト", host.Log.Messages(LogLevel.Info));
-        Assert.Equal(RankingScene.TimeOutMessage, host.ReadLabel("GlobalDialog/Root/ScaleRoot/Face/Content"));
-        Assert.Equal(SceneNames.Ranking, game.ActiveScene);
+        // A refused connection is known at once: well before the time-out, with no time-out logged.
+        var within = failure == "refusing" ? RemoteDBConnectorTimeOut / 2 : RemoteDBConnectorTimeOut + 1;
+        game.RunPaced(() => scene.IsShowingFailure, (int)(within / host.StepSeconds));
+        Assert.Equal(failure == "silent", host.Log.Messages(LogLevel.Info).Contains("タイムアウト"));
+        Assert.Equal(RankingScene.TimeOutMessage, host.ReadLabel(RankingSceneBuilder.FailureName + "/Message"));
+        Assert.Null(host.TryFindUI("GlobalDialog/Root"));
+        Assert.False(scene.IsConnecting);
+        Assert.Same(host.FindUI<Button>(RankingSceneBuilder.RetryButtonName), EventSystem.For(host.Engine)!.FocusedControl);
 
-        host.RunSeconds(0.6f);
-        host.Click("CloseButton");
+        // The retry asks again and the screen stays; the way back still leads to the title.
+        host.PressKey(Versefold.Platform.Core.Input.KeyCode.Enter);
+        Assert.True(scene.IsConnecting);
+        Assert.False(scene.IsShowingFailure);
+        game.RunPaced(() => scene.IsShowingFailure, (int)((RemoteDBConnectorTimeOut + 1) / host.StepSeconds));
+        Assert.Equal(SceneNames.Ranking, game.ActiveScene);
+        host.Click(RankingSceneBuilder.BackButtonName);
         host.RunUntil(() => game.ActiveScene == SceneNames.Outgame, 120);
     }
+
+    [Fact]
+    public async Task After_a_sort_switch_every_list_shows_the_latest_counts_in_order()
+    {
+        await using var game = await ListsHost.WithServerAsync();
+        var older = await game.SeedAsync(LyricMode.Duet, "older", "a<br>b<br>c", 0, 100);
+        await game.SeedAsync(LyricMode.Duet, "newer", "d<br>e<br>f", 1, 200);
+        game.OpenRanking();
+        Assert.Equal(["newer", "older"], Authors(game));
+
+        // Two other players like the older poem while this one looks at the list by date.
+        await game.Server!.Host.Store.ImportRecordAsync("duet", older, """{"author1":"older","author2":"","lyric":"a<br>b<br>c","like":2,"date":100}""");
+        game.ClickAndWait(Sort);
+        Assert.Equal("2よきかな", game.RankingCell(1).Labels.Like!.Text);
+
+        game.ClickAndWait(Sort);
+        Assert.Equal(["older", "newer"], Authors(game));
+        Assert.Equal(("2よきかな", "1よきかな"), (game.RankingCell(0).Labels.Like!.Text, game.RankingCell(1).Labels.Like!.Text));
+        Assert.Equal([1, 2], game.List.Models.Cast<RankingLyricModel>().Select(m => m.Rank));
+    }
+
+    [Fact]
+    public async Task After_a_post_the_ranking_opens_once_on_the_posted_poems_tab()
+    {
+        await using var game = await ListsHost.WithServerAsync();
+        await game.SeedAsync(LyricMode.Solo, "solo", "a<br>b<br>c", 0, 100);
+        RankingStart.For(game.Host.Engine).Posted(LyricMode.Solo);
+
+        var scene = game.OpenRanking();
+        Assert.Equal(LyricMode.Solo, scene.SelectedMode);
+        Assert.Equal("solo", game.RankingCell(0).Labels.Author!.Text);
+
+        game.Host.LoadScene(SceneNames.Outgame);
+        game.Host.RunFrames(2);
+        Assert.Equal(LyricMode.Duet, game.OpenRanking().SelectedMode);
+    }
+
+    private static List<string> Authors(ListsHost game) =>
+        game.List.Models.Cast<RankingLyricModel>().Select(m => m.Entity.Author1).ToList();
 
     [Fact]
     public async Task A_time_out_after_the_screen_was_left_raises_no_dialog_on_the_title()

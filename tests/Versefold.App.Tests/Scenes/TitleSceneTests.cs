@@ -137,7 +137,7 @@ public sealed class TitleSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_interstitial_shows_once_after_a_finished_poem_and_never_otherwise()
+    public void The_interstitial_shows_after_the_first_finished_poem_then_after_every_third_and_never_otherwise()
     {
         _shell.BootToTitle();
         Host.RunSeconds(8);
@@ -157,6 +157,15 @@ public sealed class TitleSceneTests : IDisposable
         ReturnToTitle(finishedPoem: false);
         Host.RunSeconds(8);
         Assert.Equal(1, _shell.Interstitial.ShowCount);
+
+        // The second and third finished poems go straight to the title; the fourth shows the page again.
+        for (var poem = 2; poem <= HintPageSchedule.Every; poem++)
+        {
+            ReturnToTitle(finishedPoem: true);
+            Host.RunSeconds(8);
+            Assert.False(UserDataHolder.ReturedFromIngame);
+            Assert.Equal(1, _shell.Interstitial.ShowCount);
+        }
 
         ReturnToTitle(finishedPoem: true);
         Host.RunUntil(() => _shell.Interstitial.IsShowing, 60);

@@ -27,6 +27,21 @@ public sealed class ResultShareTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
+    public void Without_a_store_link_set_the_share_carries_no_link_and_says_only_the_poem_was_copied()
+    {
+        _game.OpenSolo();
+        _game.Compose();
+
+        Host.Click(ResultViewBuilder.ShareButtonName);
+        Host.RunUntil(() => _game.Sheet.Shares.Count == 1, 10);
+
+        Assert.Equal(string.Empty, _game.Sheet.Shares[0].Link);
+        Assert.Equal("ヨミツムで一句詠みました\n-----\n古池や\n蛙飛び込む\n水の音\n-----\n#ヨミツム\n", Versefold.Platform.Share.DesktopShareSheet.JoinTextAndLink(_game.Sheet.Shares[0].Text, _game.Sheet.Shares[0].Link));
+        Host.RunFrames(2);
+        Assert.StartsWith("句をコピーしました\n", Host.ReadLabel("ShareNotice"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_share_captures_the_poem_without_the_buttons_hands_it_on_and_brings_every_button_back()
     {
         Host.Engine.Settings.SetString(ShareSettings.StoreLinkKey, "https://example.test/s");

@@ -34,6 +34,9 @@ public sealed class SoloScreenCaptureTests : IDisposable
     {
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
+
+        // The game's pace: a window being typed in is not held back otherwise, and the first line has the keyboard.
+        engine.TargetFrameRate = 60;
         Engine.Current = engine;
         ShellScenes.Register(engine);
         SoloScene.Register(engine);
@@ -114,6 +117,9 @@ public sealed class SoloScreenCaptureTests : IDisposable
     {
         var log = new LogCapture();
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(log));
+
+        // The game's pace: a window being typed in is not held back otherwise, and the first line has the keyboard.
+        engine.TargetFrameRate = 60;
         Engine.Current = engine;
         ShellScenes.Register(engine);
         SoloScene.Register(engine);

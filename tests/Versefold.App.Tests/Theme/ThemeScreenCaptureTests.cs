@@ -37,6 +37,9 @@ public sealed class ThemeScreenCaptureTests : IDisposable
         var engine = new Engine(new DataPaths(Path.Combine(_folder, "data")), new EngineLog(new LogCapture()));
         TreeDatabase.ConfigureFor(engine, new Uri("http://127.0.0.1:9/"));
         Engine.Current = engine;
+        // At the game's pace: the first line takes the keyboard at once, and a window being typed in is not
+        // held back otherwise, so the frames would outrun the fade-in they wait for.
+        engine.TargetFrameRate = 60;
         ShellScenes.Register(engine);
         ThemeScene.Register(engine);
         engine.Scenes.Load(ThemeScene.Name);

@@ -20,11 +20,12 @@ public sealed class HouseAdTests : IDisposable
 
     public static TheoryData<AdPosition, float, float> Anchors => new()
     {
-        // Expected top-left corner in window pixels of a 540 × 960 window (1.5 pixels a point).
-        { AdPosition.Bottom, 30, 885 },
-        { AdPosition.Top, 30, 0 },
-        { AdPosition.TopLeft, 0, 0 },
-        { AdPosition.BottomRight, 60, 885 },
+        // Expected top-left corner in window pixels of a 540 × 960 window (1.5 pixels a point), 4 points in
+        // from the top or bottom edge so the frame shows whole.
+        { AdPosition.Bottom, 30, 879 },
+        { AdPosition.Top, 30, 6 },
+        { AdPosition.TopLeft, 0, 6 },
+        { AdPosition.BottomRight, 60, 879 },
         { AdPosition.Center, 30, 442.5f },
     };
 

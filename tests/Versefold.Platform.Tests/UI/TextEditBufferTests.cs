@@ -16,6 +16,11 @@ public class TextEditBufferTests
         { "", 0, CharacterLimitUnit.Utf16Units, false, "a\tb\u0007c\nd\re", "abcde" },
         { "", 0, CharacterLimitUnit.Utf16Units, true, "a\tb\r\nc\rd\ne", "ab\nc\nd\ne" },
         { "", 5, CharacterLimitUnit.Utf16Units, false, "\u0001\u0002ab\u0003cdef", "abcde" },
+
+        // By grapheme: か with a combining ゙ is one letter, and a mark joining the last letter costs nothing.
+        { "", 3, CharacterLimitUnit.Graphemes, false, "か\u3099き\u3099くけ", "か\u3099き\u3099く" },
+        { "あいか", 3, CharacterLimitUnit.Graphemes, false, "\u3099", "あいか\u3099" },
+        { "", 2, CharacterLimitUnit.Graphemes, false, "👍🏽👍🏽👍🏽", "👍🏽👍🏽" },
     };
 
     [Theory]
@@ -42,6 +47,10 @@ public class TextEditBufferTests
         { "ab\ncd", 4, "H", "ab\ncd", 3 },
         { "ab\ncd", 1, "E", "ab\ncd", 2 },
         { "ab\ncd", 4, "HB", "abcd", 2 },
+        { "か\u3099き", 0, "R", "か\u3099き", 2 },
+        { "か\u3099き", 3, "L", "か\u3099き", 2 },
+        { "か\u3099き", 2, "B", "き", 0 },
+        { "か\u3099き", 0, "D", "き", 0 },
     };
 
     [Theory]
@@ -84,6 +93,25 @@ public class TextEditBufferTests
         buffer.SetText("a𠮷");
         buffer.Caret = 2;
         Assert.Equal(1, buffer.Caret);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 2)]
+    public void The_caret_and_the_selection_never_stand_between_a_letter_and_its_mark(int wanted, int expected)
+    {
+        var buffer = new TextEditBuffer { CharacterLimit = 12, LimitUnit = CharacterLimitUnit.Graphemes };
+        buffer.SetText("か\u3099きくけこさ");
+        Assert.Equal(6, buffer.CountInLimitUnit());
+        buffer.Caret = wanted;
+        Assert.Equal(expected, buffer.Caret);
+
+        // Typing where the caret was asked to stand does not split the pair.
+        buffer.Insert("い");
+        Assert.StartsWith(expected == 0 ? "いか\u3099" : "か\u3099い", buffer.Text, StringComparison.Ordinal);
+        buffer.SetText("か\u3099き");
+        buffer.Select(1, 3);
+        Assert.Equal((0, 3), (buffer.SelectionStart, buffer.SelectionEnd));
     }
 
     [Fact]
