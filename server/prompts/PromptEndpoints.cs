@@ -50,24 +50,24 @@ public static class PromptEndpoints
 
     private static async Task WritePoemsAsync(HttpContext context, IPromptPoems poems, string promptId, RankingOrder order, int limit)
     {
-            var records = await poems.TopAsync(promptId, order, limit, context.RequestAborted).ConfigureAwait(false);
-            if (records.Count == 0)
+        var records = await poems.TopAsync(promptId, order, limit, context.RequestAborted).ConfigureAwait(false);
+        if (records.Count == 0)
+        {
+            await WriteAsync(context, StatusCodes.Status200OK, writer => writer.WriteNullValue()).ConfigureAwait(false);
+            return;
+        }
+
+        await WriteAsync(context, StatusCodes.Status200OK, writer =>
+        {
+            writer.WriteStartObject();
+            foreach (var record in records)
             {
-                await WriteAsync(context, StatusCodes.Status200OK, writer => writer.WriteNullValue()).ConfigureAwait(false);
-                return;
+                writer.WritePropertyName(record.Key);
+                writer.WriteRawValue(record.JsonUtf8, skipInputValidation: true);
             }
 
-            await WriteAsync(context, StatusCodes.Status200OK, writer =>
-            {
-                writer.WriteStartObject();
-                foreach (var record in records)
-                {
-                    writer.WritePropertyName(record.Key);
-                    writer.WriteRawValue(record.JsonUtf8, skipInputValidation: true);
-                }
-
-                writer.WriteEndObject();
-            }).ConfigureAwait(false);
+            writer.WriteEndObject();
+        }).ConfigureAwait(false);
     }
 
     private static bool TryDay(string day, TimeProvider clock, out DateOnly date)

@@ -177,7 +177,7 @@ public sealed class TreeService
             }
 
             // A report carries where it came from, so many ids from one address count as one reporter.
-            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write is ReportRecord report ? report with { Address = client } : w.Write).ToList(), ct).ConfigureAwait(false);
+            var outcome = await _store.ApplyAsync(writes.Select(w => w.Write is ReportRecord report ? report with { Address = ReporterAddress.Of(client) } : w.Write).ToList(), ct).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.Applied)
             {
                 return Refuse(rawPath, client, Describe(outcome));

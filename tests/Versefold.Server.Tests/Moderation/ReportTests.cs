@@ -74,18 +74,21 @@ public sealed class ReportTests
         Assert.Equal(3, list.GetProperty("threshold").GetInt32());
     }
 
-    [Fact]
-    public async Task Many_ids_from_one_address_count_as_one_reporter()
+    [Theory]
+    [InlineData("203.0.113.9", "203.0.113.9")]
+    [InlineData("203.0.113.9", "::ffff:203.0.113.9")]
+    [InlineData("2001:db8:5:6::1", "2001:db8:5:6:ffff:1:2:3")]
+    public async Task Many_ids_from_one_address_count_as_one_reporter(string address, string sameAddress)
     {
         await using var server = await TestServer.StartAsync(front: FakeRemote);
         var key = await server.PostAsync("solo");
-        foreach (var address in new[] { "203.0.113.9", "203.0.113.9", "203.0.113.9", "203.0.113.9", "2001:db8::9" })
+        foreach (var from in new[] { address, sameAddress, address, sameAddress, "2001:db8::9" })
         {
-            using var report = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(TestServer.NewPlayerId()), address);
+            using var report = await PutReportAsync(server, $"ranking/solo/{key}/report", Report(TestServer.NewPlayerId()), from);
             Assert.Equal(HttpStatusCode.OK, report.StatusCode);
         }
 
-        // Five players, two addresses: counted for the operator, still shown.
+        // Five players, two addresses (an IPv6 host's whole /64 is one): counted for the operator, still shown.
         Assert.Equal("詠み人", (await server.GetJsonAsync($"ranking/solo/{key}.json")).GetProperty("author1").GetString());
         var entry = Assert.Single((await AdminListAsync(server)).GetProperty("poems").EnumerateArray());
         Assert.Equal((5L, false), (entry.GetProperty("reports").GetInt64(), entry.GetProperty("hidden").GetBoolean()));
