@@ -86,6 +86,13 @@ public sealed class ServerHost : IAsyncDisposable
                 ?? throw new InvalidOperationException("the server bound no address");
             var host = new ServerHost(app, store, rounds, new Uri(bound));
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
+            if (store is SqliteRankingStore sqlite)
+            {
+                sqlite.OnOutOfService += cause => ServerLog.StoreOutOfService(log, sqlite.DatabasePath, cause);
+            }
+
+            // Made now, so that its timer runs before the first full disk.
+            app.Services.GetRequiredService<DiskFullLog>();
             ServerLog.Listening(log, bound, where);
             if (store is RedisRankingStore redis && await redis.PersistenceAsync().ConfigureAwait(false) is { } persistence
                 && (persistence.AppendOnly != "yes" || persistence.AppendFsync != "always"))
@@ -202,6 +209,13 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton((IReportReview)store);
+        if (store is IStoreHealth health)
+        {
+            builder.Services.AddSingleton(health);
+        }
+
+        builder.Services.AddSingleton(services => new DiskFullLog(
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server"), TimeSpan.FromSeconds(options.RefusalLogSeconds)));
         builder.Services.AddRooms(options.Rooms, options.RefusalLogSeconds);
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(store is SqliteRankingStore sqlite ? new ThemePoemQuery(sqlite.DatabasePath) : (IPromptPoems)store);

@@ -12,15 +12,18 @@ internal static class LoadRunner
     {
         // Warm-up: the same loops, not measured.
         await RunLoopsAsync(settings.Concurrency, TimeSpan.FromSeconds(settings.WarmupSeconds), settings.MaxRequests, operation, record: false);
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var started = Stopwatch.GetTimestamp();
         var loops = await RunLoopsAsync(settings.Concurrency, TimeSpan.FromSeconds(settings.Seconds), settings.MaxRequests, operation, record: true);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
 
         var latencies = loops.SelectMany(l => l.Latencies).ToArray();
         Array.Sort(latencies);
         double Percentile(double p) => latencies.Length == 0 ? 0 : Ticks(latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))]);
         return new LoadResult(target, latencies.Length, loops.Sum(l => l.Failures), seconds,
-            Percentile(0.50), Percentile(0.99), latencies.Length == 0 ? 0 : Ticks(latencies[^1]));
+            Percentile(0.50), Percentile(0.99), latencies.Length == 0 ? 0 : Ticks(latencies[^1]),
+            latencies.Length == 0 ? 0 : allocated / latencies.Length);
     }
 
     private static double Ticks(long timestampTicks) => timestampTicks * 1000.0 / Stopwatch.Frequency;

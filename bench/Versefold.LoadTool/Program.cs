@@ -14,6 +14,7 @@ Directory.CreateDirectory(folder);
 var query = new RankingQuery("solo", RankingOrder.Like, FromLast: true, settings.Top);
 var path = $"/db/ranking/solo.json?orderBy=%22like%22&limitToLast={settings.Top}";
 var results = new List<LoadResult>();
+IReadOnlyList<string> keys = [];
 IReadOnlyList<string>? roundIds = null;
 try
 {
@@ -24,7 +25,6 @@ try
     }
 
     var seedWatch = System.Diagnostics.Stopwatch.StartNew();
-    IReadOnlyList<string> keys;
     using (var store = SqliteRankingStore.OpenInFolder(folder))
     {
         keys = await RankingSeeder.SeedAsync(store, "solo", settings.Records);
@@ -64,6 +64,7 @@ try
             "ranking" => await MeasureServerAsync(target, cache: true, client => GetOkAsync(client, path)),
             "ranking-nocache" => await MeasureServerAsync(target, cache: false, client => GetOkAsync(client, path)),
             "like" => await MeasureServerAsync(target, cache: true, client => LikeAsync(client, keys)),
+            "store-like" => await MeasureStoreLikeAsync(),
             "constant" => await MeasureConstantAsync(),
             "redis" => await MeasureRedisAsync(),
             "ranking-redis" => await MeasureServerAsync(target, cache: false, client => GetOkAsync(client, path), settings.Redis),
@@ -125,6 +126,19 @@ async Task<LoadResult> MeasureSqliteAsync()
     using var store = SqliteRankingStore.OpenInFolder(folder);
     var expected = Math.Min(settings.Top, settings.Records);
     return await LoadRunner.RunAsync("sqlite", settings, async () => (await store.QueryAsync(query)).Count == expected);
+}
+
+// The store alone: the same likes without HTTP, to tell the store's share of a like from the server's.
+async Task<LoadResult> MeasureStoreLikeAsync()
+{
+    using var store = SqliteRankingStore.OpenInFolder(folder);
+    return await LoadRunner.RunAsync("store-like", settings, async () =>
+    {
+        var key = keys[Random.Shared.Next(keys.Count)];
+        var player = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var outcome = await store.ApplyAsync([new IncrementLike("solo", key, 1, player)]);
+        return outcome.Status == WriteStatus.Applied;
+    });
 }
 
 async Task<LoadResult> MeasureRedisAsync()

@@ -38,6 +38,19 @@ internal static class ErrorBoundary
             context.Response.ContentType = "application/json; charset=utf-8";
             await context.Response.Body.WriteAsync(BadRequestBody).ConfigureAwait(false);
         }
+        catch (Versefold.Server.Storage.StoreFaultException e) when (!context.Response.HasStarted)
+        {
+            // The node's own state (a full disk, a damaged file), logged where it is found, not per request.
+            if (e.Status == StatusCodes.Status507InsufficientStorage)
+            {
+                context.RequestServices.GetService<DiskFullLog>()?.Add();
+            }
+
+            context.Response.Clear();
+            context.Response.StatusCode = e.Status;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.Body.WriteAsync(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Tree.ErrorBody(e.Message, e.Code))).ConfigureAwait(false);
+        }
         catch (Storage.StoreUnavailableException e) when (!context.Response.HasStarted)
         {
             // Not this request's fault nor a bug here: the client may try again shortly.

@@ -14,6 +14,14 @@ public static class HealthEndpoint
         app.MapGet("/health", static (HttpContext context) =>
         {
             context.Response.ContentType = "application/json; charset=utf-8";
+            if (context.RequestServices.GetService<Versefold.Server.Storage.IStoreHealth>()?.OutOfServiceCause is { } cause)
+            {
+                // A probe takes the node out of rotation; the cause is what the operator reads first.
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return context.Response.WriteAsync(System.Text.Json.JsonSerializer.Serialize(
+                    new { status = "out of service", service = "versefold", protocol = Protocol, cause }), context.RequestAborted);
+            }
+
             context.Response.ContentLength = Body.Length;
             return context.Response.Body.WriteAsync(Body, 0, Body.Length, context.RequestAborted);
         });

@@ -27,6 +27,12 @@ internal static partial class ServerLog
     [LoggerMessage(EventId = 6, EventName = "Failed", Level = LogLevel.Error, Message = "Failed to handle {Method} {Path}")]
     public static partial void Failed(ILogger logger, string method, string path, Exception exception);
 
+    [LoggerMessage(EventId = 20, EventName = "StoreOutOfService", Level = LogLevel.Critical, Message = "The ranking of {DatabasePath} is out of service: {Cause}. Writes are refused (503) and /health fails until the server is restarted on a sound file. Stop the server, keep a copy of the file, then recover it (sqlite3 ranking.db \".recover\" | sqlite3 recovered.db, and put recovered.db in its place) or restore it from a copy: see \"Recovering the ranking file\" in server/README.md")]
+    public static partial void StoreOutOfService(ILogger logger, string databasePath, string cause);
+
+    [LoggerMessage(EventId = 21, EventName = "DiskFull", Level = LogLevel.Error, Message = "The disk of the ranking file is full: {Count} write(s) refused (507) in the last {Seconds} s; nothing acknowledged was lost. Free space on it")]
+    public static partial void DiskFull(ILogger logger, long count, int seconds);
+
     [LoggerMessage(EventId = 30, EventName = "StoreUnavailable", Level = LogLevel.Warning, Message = "The ranking store is unavailable for {Method} {Path}: {Reason}")]
     public static partial void StoreUnavailable(ILogger logger, string method, string path, string reason);
 

@@ -9,7 +9,7 @@ namespace Versefold.Server.Storage;
 /// process; one writer connection that commits concurrent writes together, a pool of reader
 /// connections with prepared queries.
 /// </summary>
-public sealed class SqliteRankingStore : IRankingStore, IReportReview
+public sealed class SqliteRankingStore : IRankingStore, IReportReview, IStoreHealth
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "ranking.db";
@@ -54,6 +54,8 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         ON CONFLICT (tbl, key, player) DO NOTHING
         """;
 
+    private const string UnlikeSql = "DELETE FROM likes WHERE tbl = $tbl AND key = $key AND player = $player";
+
     private const string ExistsSql = "SELECT 1 FROM records WHERE tbl = $tbl AND key = $key";
 
     private const string ReplaceSql = """
@@ -63,11 +65,18 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
 
     private const string ReadRecordSql = "SELECT body FROM records WHERE tbl = $tbl AND key = $key";
 
+    // Chosen by measurement (bench/README.md, "Durable likes").
+    private const int PageSize = 4096;
+    private const int WriterCacheKib = 65536;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
+
     private readonly string _connectionString;
     private readonly SqliteConnection _writerConnection;
     private readonly GroupCommitWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private bool _disposed;
+    private string? _outOfService;
 
     /// <summary>Opens (or creates) the ranking file at the given path.</summary>
     public SqliteRankingStore(string databasePath)
@@ -81,16 +90,47 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
             DefaultTimeout = 30,
         }.ToString();
 
+        RankingFile.EnsureExpected(databasePath, CreateSchema);
         _writerConnection = new SqliteConnection(_connectionString);
-        _writerConnection.Open();
-        Execute(_writerConnection, "PRAGMA journal_mode = WAL;");
-        Execute(_writerConnection, "PRAGMA synchronous = FULL;");
-        Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
-        Execute(_writerConnection, Schema);
-        Execute(_writerConnection, ReportLedger.Schema);
-        ReportLedger.Upgrade(_writerConnection);
-        _writer = new GroupCommitWriter(_writerConnection);
+        try
+        {
+            _writerConnection.Open();
+            Execute(_writerConnection, "PRAGMA journal_mode = WAL;");
+            // The group commit writer syncs the WAL itself before any write is answered (see GroupCommitWriter).
+            Execute(_writerConnection, "PRAGMA synchronous = NORMAL;");
+            Execute(_writerConnection, "PRAGMA busy_timeout = 5000;");
+            Execute(_writerConnection, $"PRAGMA cache_size = -{WriterCacheKib};");
+            Execute(_writerConnection, "PRAGMA wal_autocheckpoint = 0;");
+            if (RankingFile.QuickCheck(_writerConnection) is { } findings)
+            {
+                throw new IOException(DamageAdvice(databasePath, findings));
+            }
+
+            // An older file gains what it lacks; a sound one is marked as expected from now on.
+            CreateSchema(_writerConnection);
+            RankingFile.WriteNote(databasePath);
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            _writerConnection.Dispose();
+            throw new IOException(DamageAdvice(databasePath, e.Message), e);
+        }
+        catch
+        {
+            _writerConnection.Dispose();
+            throw;
+        }
+
+        _checkpointer = new WalCheckpointer(_connectionString, CheckpointInterval);
+        _writer = new GroupCommitWriter(_writerConnection, databasePath + "-wal", () => _checkpointer.WalFrames,
+            e => TakeOutOfService($"the file could not be synced to disk ({e.Message})"));
     }
+
+    /// <summary>Told once, with the cause, when the store stops serving (the log says what to do).</summary>
+    public event Action<string>? OnOutOfService;
+
+    /// <inheritdoc />
+    public string? OutOfServiceCause => Volatile.Read(ref _outOfService);
 
     /// <summary>The SQLite file.</summary>
     public string DatabasePath { get; }
@@ -108,6 +148,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     /// <inheritdoc />
     public ValueTask<string?> ReadRecordAsync(string table, string key, CancellationToken ct = default)
     {
+        ThrowIfOutOfService();
         var session = RentReader();
         try
         {
@@ -115,6 +156,10 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
             command.Parameters["$tbl"].Value = table;
             command.Parameters["$key"].Value = key;
             return ValueTask.FromResult(command.ExecuteScalar() as string);
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
         }
         finally
         {
@@ -125,6 +170,7 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     /// <inheritdoc />
     public ValueTask<IReadOnlyList<StoredRecord>> QueryAsync(RankingQuery query, CancellationToken ct = default)
     {
+        ThrowIfOutOfService();
         var session = RentReader();
         try
         {
@@ -149,6 +195,10 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
 
             return ValueTask.FromResult<IReadOnlyList<StoredRecord>>(records);
         }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
+        }
         finally
         {
             ReturnReader(session);
@@ -159,11 +209,13 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     public async ValueTask<WriteOutcome> ApplyAsync(IReadOnlyList<RecordWrite> writes, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return await _writer.RunAsync(transaction =>
+        // A lone like undoes its own change when refused, so it needs no savepoint (see Increment).
+        var lone = writes is [IncrementLike];
+        return await WriteAsync(_ =>
         {
-            var outcome = ApplyAll(transaction, writes);
+            var outcome = ApplyAll(writes);
             return (outcome, outcome.Status == WriteStatus.Applied);
-        }).ConfigureAwait(false);
+        }, checksFirst: lone).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
@@ -185,16 +237,14 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         }
 
         ObjectDisposedException.ThrowIf(_disposed, this);
-        await _writer.RunAsync(transaction =>
+        await WriteAsync(_ =>
         {
-            using var command = transaction.Connection!.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = ReplaceSql;
-            command.Parameters.AddWithValue("$tbl", table);
-            command.Parameters.AddWithValue("$key", key);
-            command.Parameters.AddWithValue("$like", (object?)like ?? DBNull.Value);
-            command.Parameters.AddWithValue("$date", (object?)date ?? DBNull.Value);
-            command.Parameters.AddWithValue("$body", body);
+            var command = _writer.Statements.Get(ReplaceSql, "$tbl", "$key", "$like", "$date", "$body");
+            command.Parameters[0].Value = table;
+            command.Parameters[1].Value = key;
+            command.Parameters[2].Value = (object?)like ?? DBNull.Value;
+            command.Parameters[3].Value = (object?)date ?? DBNull.Value;
+            command.Parameters[4].Value = body;
             command.ExecuteNonQuery();
             return (true, true);
         }).ConfigureAwait(false);
@@ -204,17 +254,25 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     public ValueTask<IReadOnlyList<ReportedPoem>> ListReportedAsync(CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        using var connection = OpenReader();
-        return ValueTask.FromResult(ReportLedger.List(connection));
+        ThrowIfOutOfService();
+        try
+        {
+            using var connection = OpenReader();
+            return ValueTask.FromResult(ReportLedger.List(connection));
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
+        }
     }
 
     /// <inheritdoc />
     public async ValueTask<bool> HideAsync(string table, string key, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return await _writer.RunAsync(transaction =>
+        return await WriteAsync(transaction =>
         {
-            var hidden = ReportLedger.Hide(transaction, table, key);
+            var hidden = ReportLedger.Hide(_writer.Statements, table, key);
             return (hidden, hidden);
         }).ConfigureAwait(false);
     }
@@ -223,9 +281,9 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
     public async ValueTask<bool> RestoreAsync(string table, string key, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return await _writer.RunAsync(transaction =>
+        return await WriteAsync(transaction =>
         {
-            var restored = ReportLedger.Restore(transaction, table, key);
+            var restored = ReportLedger.Restore(_writer.Statements, table, key);
             return (restored, restored);
         }).ConfigureAwait(false);
     }
@@ -262,10 +320,71 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         }
 
         _writer.Dispose();
+        _checkpointer.Dispose();
         _writerConnection.Dispose();
         while (_readers.TryTake(out var session))
         {
             session.Dispose();
+        }
+    }
+
+    private static void CreateSchema(SqliteConnection connection)
+    {
+        // Only a file without pages takes a page size; an older file keeps its own.
+        Execute(connection, $"PRAGMA page_size = {PageSize};");
+        Execute(connection, "PRAGMA journal_mode = WAL;");
+        Execute(connection, Schema);
+        ReportLedger.CreateOrMigrate(connection);
+    }
+
+    private static string DamageAdvice(string databasePath, string findings) =>
+        $"the ranking file {databasePath} is damaged ({findings}). Stop the server, keep a copy of the file, then recover " +
+        $"what it holds (sqlite3 {Path.GetFileName(databasePath)} \".recover\" | sqlite3 recovered.db, and put recovered.db in its place) " +
+        "or restore it from a copy; see \"Recovering the ranking file\" in server/README.md";
+
+    // Every write goes through here: nothing is written once the node is out of service, and the two faults of
+    // the disk or file come out as the node's own answers instead of a server fault.
+    private async Task<T> WriteAsync<T>(Func<SqliteTransaction, (T Value, bool Keep)> work, bool checksFirst = false)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfOutOfService();
+        try
+        {
+            return await _writer.RunAsync(work, checksFirst).ConfigureAwait(false);
+        }
+        catch (SqliteException e) when (RankingFile.IsDamage(e))
+        {
+            throw Damaged(e);
+        }
+        catch (SqliteException e) when (RankingFile.IsDiskFull(e))
+        {
+            throw StoreFaultException.DiskFull(e);
+        }
+        catch (SyncFailedException)
+        {
+            throw StoreFaultException.OutOfService(OutOfServiceCause ?? "the file could not be synced to disk");
+        }
+    }
+
+    private void ThrowIfOutOfService()
+    {
+        if (OutOfServiceCause is { } cause)
+        {
+            throw StoreFaultException.OutOfService(cause);
+        }
+    }
+
+    private StoreFaultException Damaged(SqliteException e)
+    {
+        TakeOutOfService($"the file is damaged ({e.Message})");
+        return StoreFaultException.OutOfService(OutOfServiceCause!);
+    }
+
+    private void TakeOutOfService(string cause)
+    {
+        if (Interlocked.CompareExchange(ref _outOfService, cause, null) is null)
+        {
+            OnOutOfService?.Invoke(cause);
         }
     }
 
@@ -294,16 +413,17 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         command.ExecuteNonQuery();
     }
 
-    private WriteOutcome ApplyAll(SqliteTransaction transaction, IReadOnlyList<RecordWrite> writes)
+    private WriteOutcome ApplyAll(IReadOnlyList<RecordWrite> writes)
     {
+        var statements = _writer.Statements;
         var counts = new long?[writes.Count];
         for (var i = 0; i < writes.Count; i++)
         {
             var status = writes[i] switch
             {
-                CreateRecord create => Insert(transaction, create),
-                IncrementLike increment => Increment(transaction, increment, out counts[i]),
-                ReportRecord report => ReportLedger.Report(transaction, report, ReportThreshold),
+                CreateRecord create => Insert(statements, create),
+                IncrementLike increment => Increment(statements, increment, out counts[i]),
+                ReportRecord report => ReportLedger.Report(statements, report, ReportThreshold),
                 _ => throw new ArgumentException($"unknown write {writes[i].GetType().Name}", nameof(writes)),
             };
             if (status != WriteStatus.Applied)
@@ -315,60 +435,65 @@ public sealed class SqliteRankingStore : IRankingStore, IReportReview
         return new WriteOutcome(WriteStatus.Applied, null, counts);
     }
 
-    private static WriteStatus Insert(SqliteTransaction transaction, CreateRecord create)
+    private static WriteStatus Insert(PreparedStatements statements, CreateRecord create)
     {
         // A hidden record keeps its key: restoring it must never meet a newer record there.
-        if (ReportLedger.IsHidden(transaction, create.Table, create.Key))
+        if (ReportLedger.IsHidden(statements, create.Table, create.Key))
         {
             return WriteStatus.RecordExists;
         }
 
-        using var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = InsertSql;
-        command.Parameters.AddWithValue("$tbl", create.Table);
-        command.Parameters.AddWithValue("$key", create.Key);
-        command.Parameters.AddWithValue("$like", create.Like);
-        command.Parameters.AddWithValue("$date", create.Date);
-        command.Parameters.AddWithValue("$body", create.Json);
+        var command = statements.Get(InsertSql, "$tbl", "$key", "$like", "$date", "$body");
+        command.Parameters[0].Value = create.Table;
+        command.Parameters[1].Value = create.Key;
+        command.Parameters[2].Value = create.Like;
+        command.Parameters[3].Value = create.Date;
+        command.Parameters[4].Value = create.Json;
         return command.ExecuteNonQuery() == 1 ? WriteStatus.Applied : WriteStatus.RecordExists;
     }
 
-    // Runs inside the write's savepoint: a refusal after the like row went in rolls the row back too.
-    private static WriteStatus Increment(SqliteTransaction transaction, IncrementLike increment, out long? count)
+    // Undoes its own change when refused, so it needs no savepoint: the like row goes in first (the primary key
+    // turns a second like into no row), and if the count cannot be raised, that row is taken out again.
+    private static WriteStatus Increment(PreparedStatements statements, IncrementLike increment, out long? count)
     {
         count = null;
-        if (increment.Player is not null && !RecordLiker(transaction, increment))
+        if (increment.Player is not null)
         {
-            return WriteStatus.AlreadyLiked;
+            var liker = Liker(statements, LikedBySql, increment);
+            if (liker.ExecuteNonQuery() != 1)
+            {
+                return WriteStatus.AlreadyLiked;
+            }
         }
 
-        using var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = IncrementSql;
-        command.Parameters.AddWithValue("$tbl", increment.Table);
-        command.Parameters.AddWithValue("$key", increment.Key);
-        command.Parameters.AddWithValue("$amount", increment.Amount);
+        var command = statements.Get(IncrementSql, "$tbl", "$key", "$amount");
+        command.Parameters[0].Value = increment.Table;
+        command.Parameters[1].Value = increment.Key;
+        command.Parameters[2].Value = increment.Amount;
         if (command.ExecuteScalar() is long newCount)
         {
             count = newCount;
             return WriteStatus.Applied;
         }
 
-        command.CommandText = ExistsSql;
-        command.Parameters.RemoveAt("$amount");
-        return command.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
+        if (increment.Player is not null)
+        {
+            Liker(statements, UnlikeSql, increment).ExecuteNonQuery();
+        }
+
+        var exists = statements.Get(ExistsSql, "$tbl", "$key");
+        exists.Parameters[0].Value = increment.Table;
+        exists.Parameters[1].Value = increment.Key;
+        return exists.ExecuteScalar() is null ? WriteStatus.RecordMissing : WriteStatus.LikeNotIncrementable;
     }
 
-    private static bool RecordLiker(SqliteTransaction transaction, IncrementLike increment)
+    private static SqliteCommand Liker(PreparedStatements statements, string sql, IncrementLike increment)
     {
-        using var command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = LikedBySql;
-        command.Parameters.AddWithValue("$tbl", increment.Table);
-        command.Parameters.AddWithValue("$key", increment.Key);
-        command.Parameters.AddWithValue("$player", increment.Player);
-        return command.ExecuteNonQuery() == 1;
+        var command = statements.Get(sql, "$tbl", "$key", "$player");
+        command.Parameters[0].Value = increment.Table;
+        command.Parameters[1].Value = increment.Key;
+        command.Parameters[2].Value = increment.Player;
+        return command;
     }
 
     private SqliteConnection OpenReader()

@@ -15,6 +15,8 @@ public static class ErrorCodes
     public const string TooManyRequests = "too-many-requests";
     public const string Unavailable = "unavailable";
     public const string ServerFault = "server-fault";
+    public const string OutOfService = "out-of-service";
+    public const string DiskFull = "disk-full";
 
     /// <summary>The general code of a status, for a refusal that has no more particular one.</summary>
     public static string ForStatus(int status) => status switch

@@ -160,7 +160,7 @@ public sealed class SoloSceneTests : IDisposable
         _game.Compose();
 
         Host.Click(ResultViewBuilder.RankingButtonName);
-        Host.RunUntil(() => Host.IsShown("ShareNotice"), 600);
+        RunUntilAnswered(() => Host.IsShown("ShareNotice"));
 
         Assert.Equal(LyricResultView.PostedMessage, Host.ReadLabel("ShareNotice"));
         Assert.False(_game.RankingButton.Interactable);

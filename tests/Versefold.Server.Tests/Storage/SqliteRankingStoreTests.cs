@@ -128,6 +128,34 @@ public sealed class SqliteRankingStoreTests
         Assert.Equal(1, JsonDocument.Parse(record.JsonUtf8).RootElement.GetProperty("like").GetInt64());
     }
 
+    [Fact]
+    public async Task RefusedLikesAmongGroupedOnesLeaveNoTraceOfTheirPlayer()
+    {
+        using var folder = new TempFolder();
+        using var store = SqliteRankingStore.OpenInFolder(folder.Path);
+        var missing = TestServer.NewKey();
+        var counterless = TestServer.NewKey();
+        var player = TestServer.NewPlayerId();
+
+        // The store's very first write is refused: nothing was written, and it goes on serving.
+        Assert.Equal(WriteStatus.RecordMissing, (await store.ApplyAsync([new IncrementLike("solo", missing, 1, player)])).Status);
+        await store.ImportRecordAsync("solo", counterless, """{"author1":"a","lyric":"x","date":5}""");
+        var refused = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(async () =>
+            await store.ApplyAsync([new IncrementLike("solo", i % 2 == 0 ? missing : counterless, 1, player)]))));
+        Assert.All(refused, o => Assert.NotEqual(WriteStatus.Applied, o.Status));
+
+        // Once both can be liked, the same player's like counts: no row of the refused ones was left.
+        await store.ApplyAsync([Create("solo", 1, missing)]);
+        await store.ImportRecordAsync("solo", counterless, """{"author1":"a","lyric":"x","like":0,"date":5}""");
+        foreach (var key in new[] { missing, counterless })
+        {
+            var outcome = await store.ApplyAsync([new IncrementLike("solo", key, 1, player)]);
+            Assert.Equal(WriteStatus.Applied, outcome.Status);
+            Assert.Equal(1, outcome.LikeCounts[0]);
+            Assert.Equal(WriteStatus.AlreadyLiked, (await store.ApplyAsync([new IncrementLike("solo", key, 1, player)])).Status);
+        }
+    }
+
     private static CreateRecord Create(string table, long date, string? key = null)
     {
         key ??= TestServer.NewKey();
