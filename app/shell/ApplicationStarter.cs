@@ -24,15 +24,27 @@ public sealed class ApplicationStarter : Component
     private bool _remoteInitialized;
 
     /// <summary>
-    /// The dependency check: the ranking server's health and protocol, starting the embedded server when the
-    /// default address has none. Replaceable so that a check that never answers can be stepped frame by frame.
+    /// The dependency check of <paramref name="engine"/>'s game: the ranking server's health and protocol, starting the
+    /// embedded server when the default address has none, unless the game was given another by <see cref="UseDependencyCheck"/>.
     /// </summary>
-    public static Func<Engine, Task<DependencyStatus>> DependencyCheck { get; set; } = DefaultDependencyCheck;
+    public static Func<Engine, Task<DependencyStatus>> DependencyCheckOf(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Find<DependencyCheckChoice>()?.Check ?? DefaultDependencyCheck;
+    }
+
+    /// <summary>Gives one game a check of its own (so that a check that never answers can be stepped frame by frame).</summary>
+    public static void UseDependencyCheck(Engine engine, Func<Engine, Task<DependencyStatus>> check)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(check);
+        engine.Services.GetOrAdd(static () => new DependencyCheckChoice()).Check = check;
+    }
 
     /// <summary>True once the check has answered.</summary>
     public bool DependencyCheckDone => Volatile.Read(ref _dependencyCheckDone) == 1;
 
-    /// <summary>The default <see cref="DependencyCheck"/>.</summary>
+    /// <summary>The check a game has unless given another.</summary>
     public static Task<DependencyStatus> DefaultDependencyCheck(Engine engine)
     {
         var address = ResolveAddress(engine);
@@ -73,7 +85,7 @@ public sealed class ApplicationStarter : Component
         Task<DependencyStatus> check;
         try
         {
-            check = DependencyCheck(engine);
+            check = DependencyCheckOf(engine)(engine);
         }
         catch (Exception e)
         {
@@ -99,7 +111,7 @@ public sealed class ApplicationStarter : Component
     {
         // A check replaced by a test decides about servers itself.
         var address = ResolveAddress(engine);
-        if (!address.IsDefault || DependencyCheck != DefaultDependencyCheck || engine.FindFirstObjectOfType<EmbeddedServerWatch>() != null)
+        if (!address.IsDefault || DependencyCheckOf(engine) != DefaultDependencyCheck || engine.FindFirstObjectOfType<EmbeddedServerWatch>() != null)
         {
             return;
         }
@@ -135,4 +147,9 @@ public sealed class ApplicationStarter : Component
 
     private static ServerAddress ResolveAddress(Engine engine) =>
         ServerAddress.Resolve(key => engine.Settings.HasKey(key) ? engine.Settings.GetString(key, string.Empty) : null);
+
+    private sealed class DependencyCheckChoice
+    {
+        public Func<Engine, Task<DependencyStatus>>? Check { get; set; }
+    }
 }

@@ -8,10 +8,15 @@ public static class UserDataHolder
 {
     private const string DefaultPlayerName = "名無し";
 
-#pragma warning disable CA2211 // A plain cross-scene flag, main thread only.
-    /// <summary>Raised by the result view's return button; the title shows the interstitial once and lowers it.</summary>
-    public static bool ReturedFromIngame;
-#pragma warning restore CA2211
+    /// <summary>
+    /// Raised by the result view's return button; the title shows the interstitial once and lowers it. Each game
+    /// (engine) has its own, read and written in its frames: one game's return never shows another game's advert.
+    /// </summary>
+    public static bool ReturedFromIngame
+    {
+        get => Engine.Current?.Services.Find<ReturnFlag>()?.Raised ?? false;
+        set => Engine.RequireCurrent().Services.GetOrAdd(static () => new ReturnFlag()).Raised = value;
+    }
 
     /// <summary>
     /// The stored name, as typed; "名無し" while no name has been stored or the stored one is empty or only spaces
@@ -24,5 +29,10 @@ public static class UserDataHolder
             var name = Settings.GetString(GlobalParam.PlayerNameKey, DefaultPlayerName);
             return BlankText.IsBlank(name) ? DefaultPlayerName : name;
         }
+    }
+
+    private sealed class ReturnFlag
+    {
+        public bool Raised { get; set; }
     }
 }

@@ -290,7 +290,7 @@ public sealed class RemoteDBConnector : Singleton<RemoteDBConnector, SingletonDo
     }
 
     // Completions run on worker threads, possibly after the engine that asked has gone: they write to its log.
-    private EngineLog CurrentLog() => SceneObject?.Engine.Log ?? Engine.Current?.Log ?? new EngineLog(new ConsoleLogSink());
+    private EngineLog CurrentLog() => SceneObject.Engine.Log;
 
     private static string ModeKey(LyricMode mode) => mode.ToString().ToLowerInvariant();
 }

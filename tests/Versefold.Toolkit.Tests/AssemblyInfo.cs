@@ -1,3 +1,3 @@
-// SingletonComponent's registry, RoutineUtility's registry and host, the message bus and the toolkit's
-// random source are process-wide by design: tests of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each test's engine has its own singletons, routine registry and hidden host.
+// The toolkit's random source stays process-wide (a test seeds it for a known sequence); the tests that seed
+// or draw from it share the collection ToolkitRandomCollection.Name and run one at a time.

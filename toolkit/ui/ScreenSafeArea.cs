@@ -5,6 +5,7 @@ namespace Versefold.Toolkit.UI;
 /// <summary>
 /// The part of the screen that no notch, rounded corner or system bar covers, in pixels from the
 /// bottom-left corner (y upward). On the desktop it is the whole window; a host that knows better sets <see cref="Override"/>.
+/// Process-wide on purpose: it describes the device's screen, which every window of the process shares; no game sets it.
 /// </summary>
 public static class ScreenSafeArea
 {

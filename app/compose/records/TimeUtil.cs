@@ -17,7 +17,7 @@ public static class TimeUtil
     private static readonly double MinSeconds = (DateTime.MinValue - BaseTime).TotalSeconds;
     private static readonly double MaxSeconds = (DateTime.MaxValue - BaseTime).TotalSeconds;
 
-    /// <summary>Where the current time comes from; tests put a fixed clock here.</summary>
+    /// <summary>Where the current time comes from; tests put a fixed clock here (process-wide on purpose: no game sets it).</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Random source of the time-stamp suffix; tests may seed it.</summary>

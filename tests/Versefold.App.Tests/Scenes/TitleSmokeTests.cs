@@ -20,7 +20,6 @@ public sealed class TitleSmokeTests : IDisposable
     public void Dispose()
     {
         Engine.Current = null;
-        UserDataHolder.ReturedFromIngame = false;
         TreeDatabase.ResetDefault();
         KeptCaptures.CopyFrom(_folder);
 

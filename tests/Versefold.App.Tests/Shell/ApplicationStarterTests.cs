@@ -24,7 +24,7 @@ public sealed class ApplicationStarterTests
         await using var server = await LoopbackServer.StartAsync("versefold-starter-", rateLimit: true);
         using var shell = new ShellHost();
         Register(shell.Engine);
-        ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
+        ApplicationStarter.UseDependencyCheck(shell.Engine, ApplicationStarter.DefaultDependencyCheck);
         shell.Engine.Settings.SetString(ServerAddress.SettingsKey, server.Address.ToString());
 
         shell.Host.LoadScene(StarterScene);
@@ -84,7 +84,7 @@ public sealed class ApplicationStarterTests
         var address = responder?.Address ?? HealthResponder.ClosedAddress();
         using var shell = new ShellHost();
         Register(shell.Engine);
-        ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
+        ApplicationStarter.UseDependencyCheck(shell.Engine, ApplicationStarter.DefaultDependencyCheck);
         shell.Engine.Settings.SetString(ServerAddress.SettingsKey, address.ToString());
 
         shell.Host.LoadScene(StarterScene);

@@ -8,21 +8,20 @@ namespace Versefold.App.Tests.Shell;
 
 /// <summary>
 /// A headless game with the shell's scenes, a fresh house ad client, and a dependency check the test
-/// answers itself (the title's tests are not about the ranking server). Static shell state is reset on both ends.
+/// answers itself (the title's tests are not about the ranking server). Everything it sets belongs to its own engine.
 /// </summary>
 internal sealed class ShellHost : IDisposable
 {
     public ShellHost(bool answerCheck = true, float step = 1f / 60f)
     {
-        ResetStatics();
         Check = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (answerCheck)
         {
             Check.SetResult(DependencyStatus.Available);
         }
 
-        ApplicationStarter.DependencyCheck = _ => Check.Task;
         Host = new HeadlessHost(step);
+        ApplicationStarter.UseDependencyCheck(Host.Engine, _ => Check.Task);
         Ads = new HouseAdClient(Host.Engine);
         MobileAds.Set(Host.Engine, Ads);
         ShellScenes.Register(Host.Engine);
@@ -54,13 +53,5 @@ internal sealed class ShellHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        UserDataHolder.ReturedFromIngame = false;
-        ApplicationStarter.DependencyCheck = ApplicationStarter.DefaultDependencyCheck;
-        TreeDatabase.ResetDefault();
     }
 }

@@ -9,7 +9,6 @@ public sealed class UserDataHolderTests : IDisposable
 
     public void Dispose()
     {
-        UserDataHolder.ReturedFromIngame = false;
         _host.Dispose();
     }
 

@@ -14,7 +14,6 @@ internal sealed class ScreenGraphFixture : IDisposable
 
     public ScreenGraphFixture(TransitionTiming timing = TransitionTiming.Immediate)
     {
-        KxUISetting.Reset();
         Host = new HeadlessHost(Step);
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<CanvasScaler>();
@@ -80,6 +79,5 @@ internal sealed class ScreenGraphFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        KxUISetting.Reset();
     }
 }

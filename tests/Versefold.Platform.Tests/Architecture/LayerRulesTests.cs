@@ -72,6 +72,19 @@ public sealed partial class LayerRulesTests
     }
 
     [Fact]
+    public void App_code_reaches_the_ambient_engine_only_at_start_up_and_in_the_flag_holders_of_its_frames()
+    {
+        // Program creates and enters the engine; the two holders keep the Parts' static flags per engine, read in frames.
+        string[] allowed = ["app/Program.cs", "app/shell/UserDataHolder.cs", "app/shell/transitions/KxUISetting.cs"];
+        var offences = Offences("app", AmbientEngine()).Where(o => !allowed.Contains(o.Split(':')[0])).ToArray();
+        Assert.Empty(offences);
+
+        // And only the start-up enters an engine.
+        var entering = new Regex(@"^(?!\s*//).*\bEngine\.Current\s*=[^=]");
+        Assert.Equal(["app/Program.cs"], Offences("app", entering).Select(o => o.Split(':')[0]).Distinct());
+    }
+
+    [Fact]
     public void The_rules_see_a_breach_when_there_is_one()
     {
         Assert.Matches(NamesAny(["Versefold.App"]), "using Versefold.App.Shell;");

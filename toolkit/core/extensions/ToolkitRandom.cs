@@ -1,6 +1,9 @@
 namespace Versefold.Toolkit.Core.Extensions;
 
-/// <summary>The random source of the toolkit's helpers; tests seed it.</summary>
+/// <summary>
+/// The random source of the toolkit's helpers; tests seed it. Process-wide on purpose: no game sets it, and draws
+/// need no game (the shared generator is safe from any thread).
+/// </summary>
 internal static class ToolkitRandom
 {
     /// <summary>The generator in use.</summary>

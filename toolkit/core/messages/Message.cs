@@ -7,6 +7,8 @@ namespace Versefold.Toolkit.Core.Messages;
 /// <summary>
 /// A static message bus: listeners register callbacks under a message name and a send calls each of them,
 /// in registration order. Instances exist only as payloads (see <see cref="CustomMessage"/>).
+/// It is process-wide on purpose, as its surface names no engine: no game of this app sends or listens on it,
+/// and a game that did would hear every game of the process.
 /// </summary>
 public class Message
 {

@@ -2,6 +2,7 @@ using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.Toolkit.Tests.Core.Extensions;
 
+[Collection(ToolkitRandomCollection.Name)]
 public sealed class ArrayExtensionTests : IDisposable
 {
     public void Dispose()

@@ -4,6 +4,7 @@ using Versefold.Toolkit.Core.Extensions;
 
 namespace Versefold.Toolkit.Tests.Core.Extensions;
 
+[Collection(ToolkitRandomCollection.Name)]
 public sealed class SequenceExtensionTests : IDisposable
 {
     public SequenceExtensionTests()
