@@ -23,6 +23,9 @@ public sealed class LyricSync : RoomCallbacks
     /// <summary>The remote call that carries a turn: (int state, string lyric).</summary>
     public const string NextStateMethod = "NextStateRPC";
 
+    /// <summary>The remote call that tells the partner this player is writing (no arguments: never the text).</summary>
+    public const string TypingMethod = "TypingRPC";
+
     /// <summary>The date pattern of new room names (a random 000 to 099 follows).</summary>
     public const string RoomNameFormat = "yyyy-MM-dd-HH-mm-ss";
 
@@ -65,6 +68,12 @@ public sealed class LyricSync : RoomCallbacks
     /// <summary>This device's user id in the room service; empty before the lobby.</summary>
     public string LocalUserId => Client.LocalPlayer?.UserId ?? string.Empty;
 
+    /// <summary>Invoked with how many other players look for a partner now, as asked with <see cref="AskWaitingCount"/>.</summary>
+    public Action<int>? OnWaitingCountTold { get; set; }
+
+    /// <summary>Invoked when the partner tells it is writing.</summary>
+    public Action? OnPartnerTyping { get; set; }
+
     /// <summary>Invoked when another player has left the room.</summary>
     public Action? OnOtherPlayerDisconnected { get; set; }
 
@@ -103,6 +112,12 @@ public sealed class LyricSync : RoomCallbacks
             Engine().Log.Warning("[LyricSync]turn not sent: not in a room");
         }
     }
+
+    /// <summary>Asks the service how many other players of this version look for a partner now.</summary>
+    public void AskWaitingCount() => Client.CountWaiting();
+
+    /// <summary>Tells the partner this player is writing; the caller keeps it to about once a second.</summary>
+    public void SendTyping() => _roomView?.Call(TypingMethod);
 
     /// <summary>The handler of the turn message, for the partner's messages and this device's own.</summary>
     public void NextStateRPC(int state, string lyric) => OnNextStateCalled.Call(state, lyric);
@@ -183,6 +198,8 @@ public sealed class LyricSync : RoomCallbacks
 
     public override void OnTurnClock(TurnClock clock) => OnTurnClockTold.Call(clock);
 
+    public override void OnWaitingCount(int players) => OnWaitingCountTold.Call(players);
+
     public override void OnTurnExpired(TurnClock clock) => OnTurnTimeUp.Call(clock);
 
     public override void OnOperationRefused(string operation, string message) =>
@@ -201,6 +218,13 @@ public sealed class LyricSync : RoomCallbacks
     protected override void Awake()
     {
         _roomView?.RegisterMethod(NextStateMethod, OnPartnerTurn);
+        _roomView?.RegisterMethod(TypingMethod, arguments =>
+        {
+            if (arguments.Sender is { } sender && sender.UserId == Client.PlayerListOthers.FirstOrDefault()?.UserId)
+            {
+                OnPartnerTyping.Call();
+            }
+        });
     }
 
     protected override void OnDestroy()

@@ -46,6 +46,17 @@ public sealed class MatchingWindow : Component
     public const string PartnerTimeUpMessage = "お相手の時間が\n切れてしまいました\n戻ります";
 
     /// <summary>The turn clock's text ("のこり 1:58"); vermilion in the last <see cref="ClockWarningSeconds"/>.</summary>
+    /// <summary>How many others look for a partner, shown while this player does; asked every <see cref="AroundAskSeconds"/>.</summary>
+    public const string AroundFormat = "いまほかに {0} 人が\nお相手をさがしています";
+    public const float AroundAskSeconds = 3;
+
+    /// <summary>Shown to the waiting side while the partner writes.</summary>
+    public const string PartnerTypingText = "お相手が書いています…";
+
+    /// <summary>Seconds between two notes that this player is writing, and how long the other side shows one.</summary>
+    public const float TypingNoteSeconds = 1;
+    public const float TypingShownSeconds = 2.5f;
+
     public const string ClockFormat = "のこり {0}:{1:00}";
     public const float ClockWarningSeconds = 30;
 
@@ -73,6 +84,8 @@ public sealed class MatchingWindow : Component
     internal WindowBase? _leaveWindow;
     internal Button? _leaveButton;
     internal Label? _clock;
+    internal Label? _presence;
+    internal Label? _around;
     internal DrawColor _clockInk = DrawColor.Black;
     internal DrawColor _clockWarning = DrawColor.Black;
 
@@ -92,6 +105,9 @@ public sealed class MatchingWindow : Component
     private float _clockEnds = float.NaN;
     private float _waitForLateLineUntil = float.NaN;
     private bool _partnerTimedOut;
+    private float _typingSentAt = float.NegativeInfinity;
+    private float _partnerTypingUntil = float.NegativeInfinity;
+    private float _aroundAskedAt = float.NegativeInfinity;
 
     // Open from the moment this device's turn is shown until its line is sent.
     private bool _turnOpen;
@@ -172,6 +188,7 @@ public sealed class MatchingWindow : Component
 
         _resultView.SetActive(false);
         _input.SetActive(false);
+        CountRow?.SetActive(false);
         _contentText.SetActive(false);
         _sendButton.SetActive(false);
         _sendButton?.OnClick.AddListener(OnSend);
@@ -182,7 +199,13 @@ public sealed class MatchingWindow : Component
             _lyricSync.OnOtherPlayerDisconnected = OnPartnerLeft;
             _lyricSync.OnTurnClockTold = OnTurnClock;
             _lyricSync.OnTurnTimeUp = OnTurnTimeUp;
+            _lyricSync.OnWaitingCountTold = OnWaitingCount;
+            _lyricSync.OnPartnerTyping = () => _partnerTypingUntil = SceneObject.Engine.Time.UnscaledTime + TypingShownSeconds;
         }
+
+        _input?.OnValueChanged.AddListener(_ => OnTyped());
+        _presence.SetActive(false);
+        _around.SetActive(false);
 
         _clock.SetActive(false);
 
@@ -203,6 +226,8 @@ public sealed class MatchingWindow : Component
         }
 
         ShowClock();
+        ShowPresence();
+        AskWhoIsAround();
 
         // The writer's line did not come within the grace after its time: the duet ends for this side too.
         if (!float.IsNaN(_waitForLateLineUntil) && SceneObject.Engine.Time.UnscaledTime > _waitForLateLineUntil)
@@ -251,6 +276,58 @@ public sealed class MatchingWindow : Component
         Hold(TimeUpMessage);
     }
 
+    /// <summary>This player writes: the partner hears of it, at most once a second, and never what is written.</summary>
+    private void OnTyped()
+    {
+        var now = SceneObject.Engine.Time.UnscaledTime;
+        if (!_turnOpen || _partnerGone || now - _typingSentAt < TypingNoteSeconds)
+        {
+            return;
+        }
+
+        _typingSentAt = now;
+        _lyricSync?.SendTyping();
+    }
+
+    private void AskWhoIsAround()
+    {
+        var now = SceneObject.Engine.Time.UnscaledTime;
+        if (_state != MatchingUIState.Matching)
+        {
+            _around.SetActive(false);
+            return;
+        }
+
+        if (now - _aroundAskedAt >= AroundAskSeconds && _lyricSync is { IsConnected: true })
+        {
+            _aroundAskedAt = now;
+            _lyricSync.AskWaitingCount();
+        }
+    }
+
+    private void OnWaitingCount(int players)
+    {
+        if (_state != MatchingUIState.Matching || !_around.IsAlive())
+        {
+            return;
+        }
+
+        _around!.Text = string.Format(CultureInfo.InvariantCulture, AroundFormat, players);
+        _around.SetActive(players > 0);
+    }
+
+    private void ShowPresence()
+    {
+        if (!_presence.IsAlive())
+        {
+            return;
+        }
+
+        var step = MatchingSteps.Of(_state);
+        var partnerWrites = step.IsTurn && !step.IsWrittenBy(IsMaster);
+        _presence.SetActive(!_partnerGone && partnerWrites && SceneObject.Engine.Time.UnscaledTime < _partnerTypingUntil);
+    }
+
     private void ShowClock()
     {
         var timed = !_partnerGone && (int)_state == _clockTurn && !float.IsNaN(_clockEnds) && MatchingSteps.Of(_state).IsTurn;
@@ -271,6 +348,9 @@ public sealed class MatchingWindow : Component
         _clock!.Text = string.Format(CultureInfo.InvariantCulture, ClockFormat, seconds / 60, seconds % 60);
         _clock.Color = left <= ClockWarningSeconds ? _clockWarning : _clockInk;
     }
+
+    /// <summary>The count's row: above the field, shown and hidden with it.</summary>
+    private SceneObject? CountRow => _count.IsAlive() ? _count!.SceneObject.Parent : null;
 
     private bool IsMaster => _lyricSync?.IsMasterClient ?? false;
 
@@ -309,6 +389,7 @@ public sealed class MatchingWindow : Component
         }
 
         _input.SetActive(writes);
+        CountRow?.SetActive(writes);
         _sendButton.SetActive(writes);
         _contentText.SetActive(true);
         if (writes)
@@ -469,8 +550,7 @@ public sealed class MatchingWindow : Component
     private void MoveDown()
     {
         // The count's row stands above the field and goes down with it.
-        var countRow = _count.IsAlive() ? _count!.SceneObject.Parent : null;
-        foreach (var target in new[] { _input?.SceneObject, _sendButton?.SceneObject, countRow })
+        foreach (var target in new[] { _input?.SceneObject, _sendButton?.SceneObject, CountRow })
         {
             if (target.IsAlive())
             {

@@ -211,6 +211,21 @@ internal sealed class Lobby
         }
     }
 
+    /// <summary>Tells the member how many other players of this lobby wait in a room a random join may pick: "WaitingCount".</summary>
+    public void CountWaiting(RoomMember member)
+    {
+        lock (_gate)
+        {
+            var players = 0;
+            foreach (var room in _joinable)
+            {
+                players += room.Players.Count - (member.Room == room ? 1 : 0);
+            }
+
+            member.Outbox.Post(RoomEvents.WaitingCount, new WaitingCountPayload(players));
+        }
+    }
+
     /// <summary>
     /// Starts the duet's turn clock in the caller's room of two (the first turn after the lead-in), or, when it runs
     /// already, tells the caller where it stands: "TurnClock".

@@ -16,4 +16,5 @@ public static class RoomEvents
     public const string Called = "Called";
     public const string TurnClock = "TurnClock";
     public const string TurnExpired = "TurnExpired";
+    public const string WaitingCount = "WaitingCount";
 }

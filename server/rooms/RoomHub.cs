@@ -101,6 +101,14 @@ public sealed class RoomHub : Hub
         return Task.CompletedTask;
     }
 
+    /// <summary>How many other players of the caller's lobby wait for a partner in a room open to random joins ("WaitingCount").</summary>
+    public Task CountWaiting()
+    {
+        var member = InLobby();
+        member.Lobby!.CountWaiting(member);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Starts the duet's turn clock in the caller's room of two, or tells the caller where it stands ("TurnClock").</summary>
     public Task StartTurns()
     {

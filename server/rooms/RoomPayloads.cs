@@ -31,5 +31,8 @@ internal sealed record TurnClockPayload(int Turn, string WriterUserId, long Turn
 /// <summary>"TurnExpired": the turn's time is over; its writer may still send the typed line within the grace.</summary>
 internal sealed record TurnExpiredPayload(int Turn, string WriterUserId, long GraceMilliseconds);
 
+/// <summary>"WaitingCount": how many other players of the lobby wait alone in a room open to random joins.</summary>
+internal sealed record WaitingCountPayload(int Players);
+
 /// <summary>"Called": a remote call of another player of the room.</summary>
 internal sealed record CalledPayload(int ViewId, string Method, JsonElement Arguments, string SenderUserId);

@@ -28,6 +28,8 @@ public static class DuetScene
     public const string NoticeName = "RankingNotice";
     public const string CountRowName = "CountRow";
     public const string ClockName = "TurnClock";
+    public const string PresenceName = "PartnerTyping";
+    public const string AroundName = "WhoIsAround";
 
     /// <summary>The question asked before a matched duet is left, and its two buttons.</summary>
     public const string LeaveWindowName = "DuetLeaveWindow";
@@ -95,6 +97,16 @@ public static class DuetScene
         var notice = UiFactory.Placed(windowObject, NoticeName, new Vector2(0.5f, 0), new Vector2(600, 100), new Vector2(0, 130));
         var noticeLabel = UiFactory.Text(notice, RankingNoticeText, AppLook.SmallSize, color: AppLook.SoftInk);
 
+        // While a partner is looked for: how many others look now, where the poem's lines come later.
+        var aroundObject = UiFactory.Placed(windowObject, AroundName, new Vector2(0.5f, 1), new Vector2(600, 120), new Vector2(0, -640));
+        var aroundLabel = UiFactory.Text(aroundObject, string.Empty, AppLook.SmallSize + 2, color: AppLook.SoftInk);
+        aroundLabel.LineSpacing = 1.3f;
+
+        // While the partner writes, under the spinner.
+        var presenceObject = UiFactory.Placed(windowObject, PresenceName, new Vector2(0.5f, 1), new Vector2(600, 56), new Vector2(0, -1060));
+        var presenceLabel = UiFactory.Text(presenceObject, MatchingWindow.PartnerTypingText, AppLook.SmallSize + 2, color: AppLook.SoftInk);
+        presenceLabel.Wrap = false;
+
         // The turn's clock, across from the way back: quiet, vermilion near the end.
         var clockObject = UiFactory.Placed(windowObject, ClockName, new Vector2(1, 1), new Vector2(220, 84), new Vector2(-140, -64));
         var clockLabel = UiFactory.Text(clockObject, string.Empty, AppLook.SmallSize + 4, TextAnchor.MiddleRight, color: AppLook.SoftInk);
@@ -130,6 +142,8 @@ public static class DuetScene
         window._leaveWindow = leaveWindow;
         window._leaveButton = leaveButton;
         window._clock = clockLabel;
+        window._presence = presenceLabel;
+        window._around = aroundLabel;
         window._clockInk = AppLook.SoftInk;
         window._clockWarning = AppLook.Accent;
 

@@ -58,6 +58,11 @@ public interface IRoomCallbacks
     {
     }
 
+    /// <summary>How many other players of the lobby wait for a partner, as asked with <see cref="RoomClient.CountWaiting"/>.</summary>
+    void OnWaitingCount(int players)
+    {
+    }
+
     /// <summary>The service refused a request of this client (a bound, the rate limit, not in a room); nothing changed.</summary>
     void OnOperationRefused(string operation, string message);
 }

@@ -75,6 +75,10 @@ public abstract class RoomCallbacks : Component, IRoomCallbacks
     {
     }
 
+    public virtual void OnWaitingCount(int players)
+    {
+    }
+
     public virtual void OnOperationRefused(string operation, string message)
     {
     }

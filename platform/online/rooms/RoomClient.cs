@@ -195,6 +195,9 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Starts the duet's turn clock in this room of two, or asks where it stands; the answer comes as <see cref="IRoomCallbacks.OnTurnClock"/>.</summary>
     public bool StartTurns() => InRoom && Send("StartTurns");
 
+    /// <summary>Asks how many other players of the lobby wait for a partner; the answer comes as <see cref="IRoomCallbacks.OnWaitingCount"/>.</summary>
+    public bool CountWaiting() => Send("CountWaiting");
+
     /// <summary>
     /// Sends <paramref name="method"/> with <paramref name="arguments"/> (serialized as a JSON array) to view
     /// <paramref name="viewId"/> of the other players of the room. False when not in a room.
@@ -340,6 +343,13 @@ public sealed class RoomClient : IAsyncDisposable
         connection.On<RoomUpdatedWire>("RoomUpdated", wire => Post(() => OnRoomUpdated(connection, wire)));
         connection.On<CalledWire>("Called", wire => Post(() => OnCalled(connection, wire)));
         connection.On<TurnClockWire>("TurnClock", wire => Post(() => OnTurn(connection, wire.ToClock(), static (t, c) => t.OnTurnClock(c))));
+        connection.On<WaitingCountWire>("WaitingCount", wire => Post(() =>
+        {
+            if (IsCurrent(connection))
+            {
+                Notify(t => t.OnWaitingCount(wire.Players));
+            }
+        }));
         connection.On<TurnExpiredWire>("TurnExpired", wire => Post(() => OnTurn(connection, wire.ToClock(), static (t, c) => t.OnTurnExpired(c))));
         connection.Closed += error =>
         {

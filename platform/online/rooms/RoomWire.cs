@@ -42,4 +42,6 @@ internal sealed record TurnExpiredWire(int Turn, string? WriterUserId, long Grac
     public TurnClock ToClock() => new(Turn, WriterUserId ?? string.Empty, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.FromMilliseconds(GraceMilliseconds));
 }
 
+internal sealed record WaitingCountWire(int Players);
+
 internal sealed record CalledWire(int ViewId, string? Method, JsonElement Arguments, string? SenderUserId);

@@ -41,6 +41,7 @@ public sealed class DuetLayoutTests
         master.OpenDuet();
         master.RunUntil(() => master.Client.InRoom, "the master's room");
         Check("matching");
+        Assert.False(master.Host.IsShown(Count));
         partner.OpenDuet();
         DuetGame.RunUntil(both, () => master.Window.State == MatchingUIState.Matched && partner.Window.State == MatchingUIState.Matched, "the match");
         Check("matched");
@@ -52,6 +53,7 @@ public sealed class DuetLayoutTests
         Check("first line typed");
         Assert.True(master.Host.IsShown(Count));
         Assert.Equal("5 / 5", master.Host.ReadLabel(Count));
+        Assert.False(partner.Host.IsShown(Count));
 
         master.Host.Click(DuetScene.ReturnButtonName);
         Check("asking before leaving");
@@ -63,6 +65,8 @@ public sealed class DuetLayoutTests
         partner.Host.RunSeconds(0.6f);
         partner.Host.TypeInto(DuetScene.InputName, "蛙飛び込む");
         Check("middle line typed");
+        DuetGame.RunUntil(both, () => master.Host.IsShown(DuetScene.PresenceName), "the partner-writing note");
+        Check("the partner writing");
         Assert.True(partner.Host.IsShown(Count));
         Assert.Equal("7 / 7", partner.Host.ReadLabel(Count));
 

@@ -103,6 +103,38 @@ public sealed class DuetTurnTests
     }
 
     [Fact]
+    public async Task Players_waiting_alone_in_open_rooms_of_the_same_version_are_counted_for_who_asks()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Rooms.Versions = "1.0.0,2.0.0");
+        await using var a = await HubProbe.ConnectAsync(server.Host.Address, "a");
+        await using var b = await HubProbe.ConnectAsync(server.Host.Address, "b");
+        await using var hidden = await HubProbe.ConnectAsync(server.Host.Address, "hidden");
+        await using var elsewhere = await HubProbe.ConnectAsync(server.Host.Address, "elsewhere", "2.0.0");
+        await using var asking = await HubProbe.ConnectAsync(server.Host.Address, "asking");
+        foreach (var (probe, room, visible) in new[] { (a, "wa", true), (b, "wb", true), (hidden, "wh", false), (elsewhere, "we", true) })
+        {
+            await probe.Connection.InvokeAsync("CreateRoom", room, 2, visible);
+            await probe.WaitAsync(RoomEvents.JoinedRoom);
+        }
+
+        await asking.Connection.InvokeAsync("CountWaiting");
+        Assert.Equal(2, (await asking.WaitAsync(RoomEvents.WaitingCount)).GetProperty("players").GetInt32());
+        await a.Connection.InvokeAsync("CountWaiting");
+        Assert.Equal(1, (await a.WaitAsync(RoomEvents.WaitingCount)).GetProperty("players").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_client_written_from_the_protocol_alone_asks_who_is_waiting()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await RawHubClient.ConnectAsync(server.Host.Address);
+        await a.InvokeAsync("1", "JoinLobby", "a", "1.0.0");
+        await a.NextEventAsync("JoinedLobby");
+        await a.InvokeAsync("2", "CountWaiting");
+        Assert.Equal(0, (await a.NextEventAsync("WaitingCount")).GetProperty("players").GetInt32());
+    }
+
+    [Fact]
     public async Task Turns_are_only_for_a_room_of_two()
     {
         await using var server = await TestServer.StartAsync();

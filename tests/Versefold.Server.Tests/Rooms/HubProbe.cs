@@ -14,7 +14,7 @@ public sealed class HubProbe : IAsyncDisposable
     [
         RoomEvents.JoinedLobby, RoomEvents.JoinedRoom, RoomEvents.JoinRandomFailed, RoomEvents.CreateRoomFailed,
         RoomEvents.JoinRoomFailed, RoomEvents.LeftRoom, RoomEvents.PlayerEntered, RoomEvents.PlayerLeft,
-        RoomEvents.MasterChanged, RoomEvents.RoomUpdated, RoomEvents.Called, RoomEvents.TurnClock, RoomEvents.TurnExpired,
+        RoomEvents.MasterChanged, RoomEvents.RoomUpdated, RoomEvents.Called, RoomEvents.TurnClock, RoomEvents.TurnExpired, RoomEvents.WaitingCount,
     ];
 
     private readonly List<(string Name, JsonElement Body)> _events = new();
