@@ -162,6 +162,45 @@ public sealed class RedisNodesTests
         Assert.True((await node.GetJsonAsync("ranking/theme.json?orderBy=\"date\"&limitToLast=5")).TryGetProperty(key, out _));
     }
 
+    [Fact]
+    public async Task A_redis_that_stops_answering_gets_503s_within_seconds_and_what_was_acknowledged_stays()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var node = await TestServer.StartAsync(options => options.Redis = redis.Endpoint);
+        var key = await node.PostAsync("duet");
+        await node.LikeAsync("duet", key, 3);
+
+        // Connections stay open and nothing comes back: each request waits out the store's timeout, no longer.
+        redis.Signal("STOP");
+        var statuses = new List<int>();
+        foreach (var path in new[] { Top, $"ranking/duet/{key}.json", Top })
+        {
+            var clock = Stopwatch.StartNew();
+            using var response = await node.Client.GetAsync("/db/" + path);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"{path} took {clock.Elapsed}");
+            statuses.Add((int)response.StatusCode);
+        }
+
+        using (var like = await node.PutAsync($"ranking/duet/{key}/like", TestServer.Increment))
+        {
+            await ErrorAssert.RefusedAsync(like, 503, "unavailable");
+        }
+
+        redis.Signal("CONT");
+        Assert.All(statuses, status => Assert.Equal(503, status));
+        await WaitUntilAsync(async () =>
+        {
+            using var probe = await node.Client.GetAsync($"/db/ranking/duet/{key}/like.json");
+            return probe.StatusCode == HttpStatusCode.OK;
+        }, TimeSpan.FromSeconds(15));
+
+        // The like answered 503 may have reached Redis before it stopped: it is there once or not at all.
+        var likes = (await node.GetJsonAsync($"ranking/duet/{key}/like.json")).GetInt64();
+        Assert.InRange(likes, 3, 4);
+        await node.LikeAsync("duet", key, 1);
+        Assert.Equal(likes + 1, (await node.GetJsonAsync($"ranking/duet/{key}/like.json")).GetInt64());
+    }
+
     [Theory]
     [InlineData("--appendfsync", "everysec", "appendfsync everysec")]
     [InlineData("--appendonly", "no", "appendonly no")]

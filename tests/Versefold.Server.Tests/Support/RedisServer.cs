@@ -76,6 +76,16 @@ public sealed class RedisServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Stops (SIGSTOP) or resumes (SIGCONT) the server: its connections stay open and nothing answers, as when the
+    /// network between a node and Redis is cut.
+    /// </summary>
+    public void Signal(string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Kills the server at once, with no chance to write anything more.</summary>
     public void Kill()
     {
@@ -88,6 +98,11 @@ public sealed class RedisServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_process is { HasExited: false })
+        {
+            Signal("CONT");
+        }
+
         Kill();
         _process?.Dispose();
         await Task.Yield();
