@@ -21,6 +21,20 @@ if (args is ["--serve-rooms", var roomsPort])
     return 0;
 }
 
+// A server build flooded with hub connections under a small open-file limit (see FloodProbe).
+if (args is ["--flood", var serverDll, ..])
+{
+    int Option(string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    return await FloodProbe.RunAsync(
+        Path.GetFullPath(serverDll), Option("--file-limit", 1024), Option("--connections", 2048), Option("--addresses", 64),
+        TimeSpan.FromSeconds(Option("--hold-seconds", 10)));
+}
+
 if (args is ["--serve-echo", var echoPort])
 {
     await EchoServer.RunAsync(int.Parse(echoPort, CultureInfo.InvariantCulture));

@@ -68,10 +68,8 @@ internal static class ReportLedger
 
     private const string IsHiddenSql = "SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key";
 
-    private const string ExistsAnywhereSql = """
-        SELECT EXISTS (SELECT 1 FROM records WHERE tbl = $tbl AND key = $key)
-            OR EXISTS (SELECT 1 FROM hidden_records WHERE tbl = $tbl AND key = $key)
-        """;
+    // Only a shown record takes reports: a hidden one is answered as missing, as its likes are.
+    private const string ShownSql = "SELECT EXISTS (SELECT 1 FROM records WHERE tbl = $tbl AND key = $key)";
 
     private const string ReportedBySql = """
         INSERT INTO reports (tbl, key, player, address) VALUES ($tbl, $key, $player, $address)
@@ -134,7 +132,7 @@ internal static class ReportLedger
     /// </summary>
     public static WriteStatus Report(PreparedStatements statements, ReportRecord report, int threshold)
     {
-        var exists = Keyed(statements, ExistsAnywhereSql, report.Table, report.Key);
+        var exists = Keyed(statements, ShownSql, report.Table, report.Key);
         if (exists.ExecuteScalar() is not 1L)
         {
             return WriteStatus.RecordMissing;

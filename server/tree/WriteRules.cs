@@ -221,17 +221,18 @@ public static class WriteRules
             return false;
         }
 
-        var hasReport = false;
+        // One form or the other, never both in one body.
+        var forms = 0;
         foreach (var inner in properties[0].Value.EnumerateObject())
         {
             switch (inner.Name)
             {
                 case "report" when inner.Value.ValueKind == JsonValueKind.True:
-                    hasReport = true;
+                    forms++;
                     break;
                 // The like's form, raising the poem's report count by one: what a client of likes already writes.
                 case "increment" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt64(out var amount) && amount == 1:
-                    hasReport = true;
+                    forms++;
                     break;
                 case "player" when inner.Value.ValueKind == JsonValueKind.String:
                     player = inner.Value.GetString();
@@ -241,7 +242,7 @@ public static class WriteRules
             }
         }
 
-        return hasReport;
+        return forms == 1;
     }
 
     private static bool IsServerValue(JsonElement value) =>

@@ -99,7 +99,8 @@ internal static class RedisScripts
             counts[id] = raised
             plan[i] = raised
           elseif op == 'r' then
-            if not (shown or hidden) then return {2, i} end
+            -- A hidden record takes no reports, as it takes no likes.
+            if not shown then return {2, i} end
             local player, address = field(i, 4), reporter(i)
             local pair = id .. '/' .. player
             if reported[pair] or redis.call('SISMEMBER', K(t, 'rep:' .. key), player) == 1 then return {5, i} end

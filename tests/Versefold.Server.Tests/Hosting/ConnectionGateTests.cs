@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Versefold.Server.Hosting;
 using Versefold.Server.Rooms;
 using Versefold.Server.Tests.Rooms;
 using Versefold.Server.Tests.Support;
@@ -62,6 +63,7 @@ public sealed class ConnectionGateTests
             }
 
             // Its next connections are closed at once, whatever they are for.
+            await RoomSilenceTests.WaitUntilAsync(() => server.Host.Connections.Count == 4);
             using (var refused = await RawHttp.ConnectAsync(server.Host.Address, Crowd))
             {
                 Assert.True(await refused.IsClosedByServerAsync(TimeSpan.FromSeconds(5)));
@@ -110,10 +112,16 @@ public sealed class ConnectionGateTests
                 Assert.Equal(200, (await connection.ReadResponseAsync(TimeSpan.FromSeconds(5))).Status);
             }
 
-            using var direct = await RawHttp.ConnectAsync(server.Host.Address, Other);
-            using var second = await RawHttp.ConnectAsync(server.Host.Address, Other);
-            using var third = await RawHttp.ConnectAsync(server.Host.Address, Other);
-            Assert.True(await third.IsClosedByServerAsync(TimeSpan.FromSeconds(5)));
+            // Another address is held to its cap: of three at once, one is closed (whichever the server took last).
+            var direct = new List<RawHttp>();
+            for (var i = 0; i < 3; i++)
+            {
+                direct.Add(await RawHttp.ConnectAsync(server.Host.Address, Other));
+            }
+
+            var closed = await Task.WhenAll(direct.Select(c => c.IsClosedByServerAsync(TimeSpan.FromSeconds(3))));
+            direct.ForEach(c => c.Dispose());
+            Assert.Equal(1, closed.Count(c => c));
         }
         finally
         {
@@ -144,7 +152,16 @@ public sealed class ConnectionGateTests
 
             var outcomes = await Task.WhenAll(idle.Select(c => c.IsClosedByServerAsync(TimeSpan.FromSeconds(9))));
 
-            Assert.All(outcomes, outcome => Assert.Equal(closed, outcome));
+            // Idle ones are closed until the node is below the mark again; far from it none are.
+            var closedCount = outcomes.Count(outcome => outcome);
+            if (closed)
+            {
+                Assert.True(7 - closedCount < limit * ConnectionGate.PressureShare, $"{closedCount} of 7 closed");
+            }
+            else
+            {
+                Assert.Equal(0, closedCount);
+            }
         }
         finally
         {

@@ -32,6 +32,23 @@ public sealed class FramingTests
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    [Theory]
+    [InlineData("Content-Length: 200\r\n\r\n{\"author1\":")]
+    [InlineData("Transfer-Encoding: chunked\r\n\r\n5\r\n{\"aut")]
+    public async Task ABodyCutShortByAHalfCloseWritesNothingAndClosesTheConnection(string headersAndBody)
+    {
+        await using var server = await TestServer.StartAsync();
+        var key = TestServer.NewKey();
+        using var raw = await RawHttp.ConnectAsync(server.Host.Address);
+        await raw.SendAsync($"PUT /db/ranking/solo/{key}.json HTTP/1.1\r\nHost: x\r\n{headersAndBody}");
+
+        raw.ShutdownSend();
+
+        Assert.True(await raw.IsClosedByServerAsync(Wait));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, (await server.GetJsonAsync($"ranking/solo/{key}.json")).ValueKind);
+        Assert.Equal(200, (int)(await server.Client.GetAsync("/health")).StatusCode);
+    }
+
     [Fact]
     public async Task ABodyThatArrivesTooSlowlyIsATimeout()
     {

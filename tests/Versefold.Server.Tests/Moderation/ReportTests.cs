@@ -135,6 +135,14 @@ public sealed class ReportTests
             await ErrorAssert.RefusedAsync(like, 404, "no such record");
         }
 
+        // Nor does a report: 404, and not counted.
+        using (var report = await server.PutAsync($"ranking/duet/{key}/report", $$$"""{".sv": {"report": true, "player": "{{{TestServer.NewPlayerId()}}}"}}"""))
+        {
+            await ErrorAssert.RefusedAsync(report, 404, "no such record");
+        }
+
+        Assert.Equal(2, Assert.Single((await AdminListAsync(server)).GetProperty("poems").EnumerateArray()).GetProperty("reports").GetInt64());
+
         using (var reuse = await server.PutAsync($"ranking/duet/{key}", TestServer.Record()))
         {
             await ErrorAssert.RefusedAsync(reuse, 409, "the record exists");
@@ -207,6 +215,7 @@ public sealed class ReportTests
     [InlineData("""{".sv": {"report": false, "player": "0123456789abcdef0123"}}""", 400, "a report is")]
     [InlineData("""{".sv": {"report": true, "player": "0123456789abcdef0123", "why": "x"}}""", 400, "a report is")]
     [InlineData("""{".sv": {"increment": 2, "player": "0123456789abcdef0123"}}""", 400, "a report is")]
+    [InlineData("""{".sv": {"report": true, "increment": 1, "player": "0123456789abcdef0123"}}""", 400, "a report is")]
     [InlineData("true", 400, "a report is")]
     [InlineData("null", 403, "never removed")]
     public async Task A_malformed_report_is_refused_and_counts_nothing(string body, int status, string words)
@@ -267,11 +276,28 @@ public sealed class ReportTests
         Assert.True(Assert.Single((await AdminListAsync(server)).GetProperty("poems").EnumerateArray()).GetProperty("hidden").GetBoolean());
     }
 
+    [Fact]
+    public async Task On_a_dual_stack_listener_any_IPv4_loopback_caller_is_an_operator()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Urls = "http://[::]:0");
+        var port = server.Host.Address.Port;
+        using var local = new HttpClient(Rooms.RawHubClient.LocalHandler(IPAddress.Parse("127.0.0.2")))
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}"),
+        };
+
+        using var response = await local.GetAsync("/admin/reports.json");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
     [Theory]
     [InlineData("127.0.0.1", true)]
     [InlineData("127.3.4.5", true)]
     [InlineData("::1", true)]
     [InlineData("10.0.0.1", false)]
+    [InlineData("::ffff:127.0.0.2", true)] // IPv4 loopback on a dual-stack listener
+    [InlineData("::ffff:127.0.0.1", true)]
     [InlineData("::ffff:203.0.113.7", false)]
     [InlineData(null, false)]
     public void Only_a_loopback_caller_is_an_operator(string? remote, bool allowed)
@@ -309,10 +335,12 @@ public sealed class ReportTests
         using (var reopened = SqliteRankingStore.OpenInFolder(folder.Path))
         {
             Assert.Empty(await reopened.QueryAsync(new RankingQuery("solo", RankingOrder.Like, FromLast: true, Limit: 10)));
-            Assert.Equal(WriteStatus.AlreadyReported, (await reopened.ApplyAsync([new ReportRecord("solo", key, "player-one-0123456789")])).Status);
+            // Hidden, it takes no report; shown again, it still knows who reported it.
+            Assert.Equal(WriteStatus.RecordMissing, (await reopened.ApplyAsync([new ReportRecord("solo", key, "player-one-0123456789")])).Status);
             var poem = Assert.Single(await reopened.ListReportedAsync());
             Assert.Equal((key, 2L, true, false), (poem.Key, poem.Reports, poem.Hidden, poem.Restored));
             Assert.True(await reopened.RestoreAsync("solo", key));
+            Assert.Equal(WriteStatus.AlreadyReported, (await reopened.ApplyAsync([new ReportRecord("solo", key, "player-one-0123456789")])).Status);
             var back = Assert.Single(await reopened.QueryAsync(new RankingQuery("solo", RankingOrder.Like, FromLast: true, Limit: 10)));
             Assert.Contains("\"like\":7", System.Text.Encoding.UTF8.GetString(back.JsonUtf8), StringComparison.Ordinal);
         }

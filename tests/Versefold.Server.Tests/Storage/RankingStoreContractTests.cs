@@ -164,10 +164,11 @@ public sealed class RankingStoreContractTests(RedisFixture redis) : IClassFixtur
         Assert.Equal(WriteStatus.RecordMissing, (await store.ApplyAsync([new IncrementLike("solo", key, 1, TestServer.NewPlayerId())])).Status);
         Assert.Equal(WriteStatus.AlreadyLiked, (await store.ApplyAsync([new IncrementLike("solo", key, 1, liker)])).Status);
         Assert.Equal(WriteStatus.RecordExists, (await store.ApplyAsync([Create("solo", key, 0, 1)])).Status);
-        Assert.Equal(WriteStatus.Applied, (await store.ApplyAsync([new ReportRecord("solo", key, TestServer.NewPlayerId())])).Status);
+        // A hidden poem takes no reports, as it takes no likes: missing, and nothing is counted.
+        Assert.Equal(WriteStatus.RecordMissing, (await store.ApplyAsync([new ReportRecord("solo", key, TestServer.NewPlayerId())])).Status);
         Assert.False(await review.HideAsync("solo", key));
         var listed = Assert.Single(await review.ListReportedAsync());
-        Assert.Equal((key, 4L, true, false), (listed.Key, listed.Reports, listed.Hidden, listed.Restored));
+        Assert.Equal((key, 3L, true, false), (listed.Key, listed.Reports, listed.Hidden, listed.Restored));
         Assert.Equal(4, JsonDocument.Parse(listed.Json).RootElement.GetProperty("like").GetInt64());
 
         Assert.True(await review.RestoreAsync("solo", key));
@@ -180,7 +181,7 @@ public sealed class RankingStoreContractTests(RedisFixture redis) : IClassFixtur
         await store.ApplyAsync([new ReportRecord("solo", key, TestServer.NewPlayerId(), "198.51.100.2")]);
         Assert.NotNull(await store.ReadRecordAsync("solo", key));
         listed = Assert.Single(await review.ListReportedAsync());
-        Assert.Equal((6L, false, true), (listed.Reports, listed.Hidden, listed.Restored));
+        Assert.Equal((5L, false, true), (listed.Reports, listed.Hidden, listed.Restored));
         Assert.True(await review.HideAsync("solo", key));
         Assert.False(await review.HideAsync("solo", TestServer.NewKey()));
         Assert.Null(await store.ReadRecordAsync("solo", key));

@@ -15,7 +15,9 @@ public sealed class RawHttp : IDisposable
         _client = local is null ? new TcpClient() : new TcpClient(new IPEndPoint(local, 0));
     }
 
-    public NetworkStream Stream => _client.GetStream();
+    private NetworkStream? _stream;
+
+    public NetworkStream Stream => _stream ??= _client.GetStream();
 
     /// <summary>Connects, from <paramref name="local"/> when given (another loopback address, say).</summary>
     public static async Task<RawHttp> ConnectAsync(Uri address, IPAddress? local = null)
@@ -32,6 +34,13 @@ public sealed class RawHttp : IDisposable
         }
 
         return raw;
+    }
+
+    /// <summary>Half-closes: no more bytes go out, the answer can still come in.</summary>
+    public void ShutdownSend()
+    {
+        _ = Stream;
+        _client.Client.Shutdown(SocketShutdown.Send);
     }
 
     public Task SendAsync(string text) => Stream.WriteAsync(Encoding.UTF8.GetBytes(text)).AsTask();
