@@ -36,4 +36,82 @@ public sealed class DurabilityTests
             restarted.Kill();
         }
     }
+
+    [Fact]
+    public async Task AcknowledgedWritesOfManyConcurrentClientsSurviveAKilledProcess()
+    {
+        using var folder = new TempFolder();
+        var records = new List<string>();
+        var likedTimes = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var created = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using (var server = await ServerProcess.StartAsync(folder.Path))
+        using (var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 32 }) { BaseAddress = server.Address })
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var key = TestServer.NewKey();
+                (await client.PutAsync($"/db/ranking/solo/{key}.json", new StringContent(TestServer.Record(date: i)))).EnsureSuccessStatusCode();
+                records.Add(key);
+            }
+
+            // 32 clients liking and creating at once, so that groups fill; killed in the middle of it.
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var writers = Enumerable.Range(0, 32).Select(n => Task.Run(async () =>
+            {
+                var random = new Random(n);
+                for (var i = 0; i < 5_000 && !stop.IsCancellationRequested; i++)
+                {
+                    try
+                    {
+                        if (i % 4 == 3)
+                        {
+                            var key = TestServer.NewKey();
+                            using var put = await client.PutAsync($"/db/ranking/solo/{key}.json", new StringContent(TestServer.Record(date: 1_000 + i)), stop.Token);
+                            if (put.IsSuccessStatusCode)
+                            {
+                                created.Add(key);
+                            }
+                        }
+                        else
+                        {
+                            var key = records[random.Next(records.Count)];
+                            using var like = await client.PutAsync($"/db/ranking/solo/{key}/like.json", new StringContent(TestServer.Increment), stop.Token);
+                            if (like.IsSuccessStatusCode)
+                            {
+                                likedTimes.AddOrUpdate(key, 1, (_, n) => n + 1);
+                            }
+                        }
+                    }
+                    catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+                    {
+                        return;
+                    }
+                }
+            })).ToList();
+            while (likedTimes.Values.Sum() < 500 && !stop.IsCancellationRequested)
+            {
+                await Task.Delay(20);
+            }
+
+            server.Kill();
+            await Task.WhenAll(writers);
+        }
+
+        Assert.True(likedTimes.Values.Sum() >= 500, "the writers were answered before the kill");
+        using var restarted = await ServerProcess.StartAsync(folder.Path);
+        using var check = new HttpClient { BaseAddress = restarted.Address };
+        foreach (var key in records)
+        {
+            var like = await check.GetFromJsonAsync<long>($"/db/ranking/solo/{key}/like.json");
+            // Writes cut off by the kill may or may not have landed; every answered one did.
+            Assert.True(like >= likedTimes.GetValueOrDefault(key), $"{key}: {like} likes stored, {likedTimes.GetValueOrDefault(key)} acknowledged");
+        }
+
+        foreach (var key in created)
+        {
+            Assert.NotEqual("null", await check.GetStringAsync($"/db/ranking/solo/{key}.json"));
+        }
+
+        restarted.Kill();
+    }
 }
