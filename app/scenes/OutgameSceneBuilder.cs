@@ -74,6 +74,7 @@ public static class OutgameSceneBuilder
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
+        var round = Round.RoundTitleButton.Build(screen, group, new Vector2(150, 112), new Vector2(225, -400));
         var friend = Duet.FriendTitleButton.Build(screen, group);
 
         var window = SettingWindowBuilder.Build();
@@ -85,7 +86,7 @@ public static class OutgameSceneBuilder
         controller._settingButton = settingButton;
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
-        controller._buttons = [.. buttons, theme, friend];
+        controller._buttons = [.. buttons, theme, round, friend];
         controller._cards = cards;
         controller._portraitX = ModeX;
         controller._wideX = WideModeX;
