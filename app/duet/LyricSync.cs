@@ -40,6 +40,8 @@ public sealed class LyricSync : RoomCallbacks
     private int _createFailures;
     private int _nextTurn = (int)MatchingUIState.InputFirst;
     private bool _refusalLogged;
+    private string? _friendRoom;
+    private bool _friendRoomRetried;
 
     /// <summary>Invoked once, when the room holds exactly two players.</summary>
     public Action? OnMemberAllJoinedCalback { get; set; }
@@ -70,6 +72,12 @@ public sealed class LyricSync : RoomCallbacks
 
     /// <summary>Invoked with how many other players look for a partner now, as asked with <see cref="AskWaitingCount"/>.</summary>
     public Action<int>? OnWaitingCountTold { get; set; }
+
+    /// <summary>Invoked when the friend's room of the word is full (two met there already).</summary>
+    public Action? OnFriendRoomFull { get; set; }
+
+    /// <summary>When set before the lobby is joined, no stranger is looked for: the player meets by word (<see cref="MeetByWord"/>).</summary>
+    public bool WaitsForWord { get; set; }
 
     /// <summary>Invoked when the partner tells it is writing.</summary>
     public Action? OnPartnerTyping { get; set; }
@@ -113,6 +121,20 @@ public sealed class LyricSync : RoomCallbacks
         }
     }
 
+    /// <summary>Meets only whoever types the same word: joins its hidden room, or makes it and waits there.</summary>
+    public void MeetByWord(string word)
+    {
+        _friendRoom = FriendWord.RoomName(word);
+        _friendRoomRetried = false;
+        if (Client.InRoom)
+        {
+            Client.LeaveRoom();
+            return;
+        }
+
+        Client.JoinRoom(_friendRoom);
+    }
+
     /// <summary>Asks the service how many other players of this version look for a partner now.</summary>
     public void AskWaitingCount() => Client.CountWaiting();
 
@@ -139,7 +161,22 @@ public sealed class LyricSync : RoomCallbacks
     public override void OnJoinedLobby()
     {
         Engine().Log.Info("Joined Lobby");
-        JoinRandomOrCreate();
+        if (_friendRoom is not null)
+        {
+            Client.JoinRoom(_friendRoom);
+        }
+        else if (!WaitsForWord)
+        {
+            JoinRandomOrCreate();
+        }
+    }
+
+    public override void OnLeftRoom()
+    {
+        if (_friendRoom is not null)
+        {
+            Client.JoinRoom(_friendRoom);
+        }
     }
 
     public override void OnJoinRandomFailed(RoomFailureCode code, string message)
@@ -148,7 +185,24 @@ public sealed class LyricSync : RoomCallbacks
         CreateRoom();
     }
 
-    public override void OnJoinRoomFailed(RoomFailureCode code, string message) => CreateRoom();
+    public override void OnJoinRoomFailed(RoomFailureCode code, string message)
+    {
+        if (_friendRoom is null)
+        {
+            CreateRoom();
+            return;
+        }
+
+        if (code == RoomFailureCode.NoSuchRoom)
+        {
+            // Nobody typed the word yet: its room is made, hidden from strangers, and waits.
+            Client.CreateRoom(_friendRoom, new RoomOptions { MaxPlayers = MaxPlayers, IsVisible = false });
+            return;
+        }
+
+        _friendRoom = null;
+        OnFriendRoomFull.Call();
+    }
 
     public override void OnCreatedRoom()
     {
@@ -164,6 +218,21 @@ public sealed class LyricSync : RoomCallbacks
 
     public override void OnCreateRoomFailed(RoomFailureCode code, string message)
     {
+        if (_friendRoom is not null)
+        {
+            if (code == RoomFailureCode.NameTaken && !_friendRoomRetried)
+            {
+                // The friend made it a moment before: join it.
+                _friendRoomRetried = true;
+                Client.JoinRoom(_friendRoom);
+                return;
+            }
+
+            _friendRoom = null;
+            OnFriendRoomFull.Call();
+            return;
+        }
+
         _joinOrCreatePending = false;
         _createFailures++;
         if (_createFailures < CreateAttempts)

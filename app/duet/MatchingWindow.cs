@@ -50,6 +50,12 @@ public sealed class MatchingWindow : Component
     public const string AroundFormat = "いまほかに {0} 人が\nお相手をさがしています";
     public const float AroundAskSeconds = 3;
 
+    /// <summary>A friend's room: the word asked for, the wait for the friend, and a word whose room holds two already.</summary>
+    public const string AskWordText = "合言葉を入れて\n送ってください";
+    public const string WaitWordFormat = "合言葉「{0}」で\nお相手を待っています";
+    public const string FriendRoomFullMessage = "その合言葉の部屋は\nもういっぱいです\n別の合言葉でどうぞ";
+    public const string WordPlaceholder = "合言葉";
+
     /// <summary>Shown to the waiting side while the partner writes.</summary>
     public const string PartnerTypingText = "お相手が書いています…";
 
@@ -108,6 +114,9 @@ public sealed class MatchingWindow : Component
     private float _typingSentAt = float.NegativeInfinity;
     private float _partnerTypingUntil = float.NegativeInfinity;
     private float _aroundAskedAt = float.NegativeInfinity;
+    private bool _asksWord;
+    private string _linePlaceholder = string.Empty;
+    private bool _wordSent;
 
     // Open from the moment this device's turn is shown until its line is sent.
     private bool _turnOpen;
@@ -204,6 +213,16 @@ public sealed class MatchingWindow : Component
         }
 
         _input?.OnValueChanged.AddListener(_ => OnTyped());
+
+        // Opened for a friend's room: no stranger is looked for; the word comes first.
+        _linePlaceholder = _input?.PlaceholderText ?? string.Empty;
+        _asksWord = FriendWord.TakeAsked(SceneObject.Engine);
+        if (_asksWord && _lyricSync is not null)
+        {
+            _lyricSync.WaitsForWord = true;
+            _lyricSync.OnFriendRoomFull = OnFriendRoomFull;
+            AskWord();
+        }
         _presence.SetActive(false);
         _around.SetActive(false);
 
@@ -274,6 +293,49 @@ public sealed class MatchingWindow : Component
         }
 
         Hold(TimeUpMessage);
+    }
+
+    private void AskWord()
+    {
+        // The matching banner stands where the field is: the word comes first.
+        AdBannerHolder.I.AllHide();
+        Describe(AskWordText);
+        if (_input is not null)
+        {
+            _input.PlaceholderText = WordPlaceholder;
+        }
+
+        _input.SetActive(true);
+        _sendButton.SetActive(true);
+    }
+
+    private void SendWord()
+    {
+        var word = _input?.Text ?? string.Empty;
+        if (FriendWord.Fold(word).Length == 0)
+        {
+            GlobalDialog.I.Show(EmptyLineMessage, null);
+            return;
+        }
+
+        _wordSent = true;
+        _input.SetActive(false);
+        _sendButton.SetActive(false);
+        ClearInput();
+        Describe(string.Format(CultureInfo.InvariantCulture, WaitWordFormat, word));
+        _lyricSync?.MeetByWord(word);
+    }
+
+    private void OnFriendRoomFull()
+    {
+        if (_state != MatchingUIState.Matching)
+        {
+            return;
+        }
+
+        _wordSent = false;
+        AskWord();
+        GlobalDialog.I.Show(FriendRoomFullMessage, null);
     }
 
     /// <summary>This player writes: the partner hears of it, at most once a second, and never what is written.</summary>
@@ -406,6 +468,13 @@ public sealed class MatchingWindow : Component
 
     private void EndSearch()
     {
+        _input.SetActive(false);
+        _sendButton.SetActive(false);
+        if (_input is not null)
+        {
+            _input.PlaceholderText = _linePlaceholder;
+        }
+
         _lyricSync?.UpdatePartnerName();
         Describe(string.Format(CultureInfo.InvariantCulture, MatchedFormat, _lyricSync?.PartnerName));
         _rotator?.Stop();
@@ -428,6 +497,13 @@ public sealed class MatchingWindow : Component
         // A send outside this device's turn is refused and changes nothing; Enter in the field and Ctrl+Enter
         // may both arrive in one frame: one send.
         var frame = SceneObject.Engine.Time.FrameCount;
+        if (_asksWord && !_wordSent && _state == MatchingUIState.Matching && frame != _sentFrame)
+        {
+            _sentFrame = frame;
+            SendWord();
+            return;
+        }
+
         if (!CanSend || frame == _sentFrame)
         {
             return;

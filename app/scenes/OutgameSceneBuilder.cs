@@ -67,6 +67,7 @@ public static class OutgameSceneBuilder
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
+        var friend = Duet.FriendTitleButton.Build(screen, group);
 
         var window = SettingWindowBuilder.Build();
 
@@ -77,7 +78,7 @@ public static class OutgameSceneBuilder
         controller._settingButton = settingButton;
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
-        controller._buttons = [.. buttons, theme];
+        controller._buttons = [.. buttons, theme, friend];
     }
 
     private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)
