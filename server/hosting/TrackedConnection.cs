@@ -35,5 +35,15 @@ internal sealed class TrackedConnection
     }
 
     /// <summary>Asks Kestrel to close the connection once no request runs on it (at once when it is idle).</summary>
-    public void RequestClose() => _context.Features.Get<IConnectionLifetimeNotificationFeature>()?.RequestClose();
+    public void RequestClose()
+    {
+        try
+        {
+            _context.Features.Get<IConnectionLifetimeNotificationFeature>()?.RequestClose();
+        }
+        catch (ObjectDisposedException)
+        {
+            // It ended between the look and the request; the sweeping timer must never throw.
+        }
+    }
 }

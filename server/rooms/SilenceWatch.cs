@@ -51,10 +51,16 @@ internal sealed class SilenceWatch : IAsyncDisposable
         var now = _clock.GetTimestamp();
         foreach (var activity in _watched.Keys)
         {
-            if (_clock.GetElapsedTime(activity.LastMessage, now) >= _silentTime)
+            if (_clock.GetElapsedTime(activity.LastMessage, now) >= _silentTime && _watched.TryRemove(activity, out _))
             {
-                _watched.TryRemove(activity, out _);
-                activity.Connection.Abort(new ConnectionAbortedException("silent past the client time-out"));
+                try
+                {
+                    activity.Connection.Abort(new ConnectionAbortedException("silent past the client time-out"));
+                }
+                catch (ObjectDisposedException)
+                {
+                    // It closed by itself between the look and the drop; a timer's callback must never throw.
+                }
             }
         }
     }
