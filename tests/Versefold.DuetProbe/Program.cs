@@ -17,6 +17,9 @@ namespace Versefold.DuetProbe;
 /// presses the title's duet button, writes its lines when its turns come, and once the poem is complete
 /// writes what it kept to the result file as JSON. Prints "matched" when a partner is found and "complete"
 /// at the end. Arguments: data folder, server address, player name, result file, then the three lines.
+/// VERSEFOLD_PROBE_WORD meets by that word (the title's 合言葉で詠む) instead of a stranger;
+/// VERSEFOLD_PROBE_HOLD_TURN=3, 4 or 5 types that turn's line and never sends it (the turn clock does);
+/// VERSEFOLD_PROBE_LEAVE=1 leaves once matched (もどる, then やめる), prints "left" and ends.
 /// </summary>
 internal static class Program
 {
@@ -39,9 +42,20 @@ internal static class Program
 
         host.LoadScene(SceneNames.Boot);
         host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == SceneNames.Outgame, 600);
-        host.Click("DuetButton");
+        var word = Environment.GetEnvironmentVariable("VERSEFOLD_PROBE_WORD");
+        var held = int.TryParse(Environment.GetEnvironmentVariable("VERSEFOLD_PROBE_HOLD_TURN"), out var turn) ? turn : 0;
+        var leave = Environment.GetEnvironmentVariable("VERSEFOLD_PROBE_LEAVE") == "1";
+        host.Click(string.IsNullOrEmpty(word) ? "DuetButton" : FriendTitleButton.Name);
         host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == DuetScene.Name, 120);
         var window = host.Engine.FindObjectsOfType<MatchingWindow>(includeInactive: true).Single();
+        if (!string.IsNullOrEmpty(word))
+        {
+            host.RunUntil(() => host.IsShown(DuetScene.SendButtonName), 120);
+            host.TypeInto(DuetScene.InputName, word);
+            host.Click(DuetScene.SendButtonName);
+        }
+
+        var typedHeld = false;
 
         var clock = Stopwatch.StartNew();
         var matched = false;
@@ -57,9 +71,27 @@ internal static class Program
             {
                 matched = true;
                 Console.WriteLine("matched");
+                if (leave)
+                {
+                    host.RunFrames(40);
+                    host.Click(DuetScene.ReturnButtonName);
+                    host.RunFrames(40);
+                    host.Click(DuetScene.LeaveButtonName);
+                    host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == SceneNames.Outgame, 600);
+                    Console.WriteLine("left");
+                    return 0;
+                }
             }
 
-            if (window.CanSend && host.IsShown(DuetScene.SendButtonName))
+            if (window.CanSend && host.IsShown(DuetScene.SendButtonName) && (int)window.State == held)
+            {
+                if (!typedHeld)
+                {
+                    typedHeld = true;
+                    host.TypeInto(DuetScene.InputName, lines[held - (int)MatchingUIState.InputFirst]);
+                }
+            }
+            else if (window.CanSend && host.IsShown(DuetScene.SendButtonName))
             {
                 host.TypeInto(DuetScene.InputName, lines[(int)window.State - (int)MatchingUIState.InputFirst]);
                 host.Click(DuetScene.SendButtonName);

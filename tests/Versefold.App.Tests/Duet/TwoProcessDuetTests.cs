@@ -72,7 +72,60 @@ public sealed class TwoProcessDuetTests : IDisposable
         master.RunUntil(() => master.ActiveScene == SceneNames.Outgame, "the title");
     }
 
-    private Process Start(Uri server, string name, string folder)
+    [Fact]
+    public async Task A_whole_duet_where_the_clock_sends_a_typed_line_once()
+    {
+        await using var server = await RankingServer.StartAsync(o => o.Rooms.TurnSeconds = 4);
+        var first = Start(server.Host.Address, "芭蕉", "first", ("VERSEFOLD_PROBE_HOLD_TURN", "3"));
+        await WaitForAsync(() => server.Host.Rooms.ListRooms(LyricSync.GameVersion).Count == 1, "the first player's room");
+        var second = Start(server.Host.Address, "曾良", "second");
+
+        var (master, partner) = (await FinishAsync(first), await FinishAsync(second));
+
+        Assert.Equal(["古池や", "蛙飛び込む", "水の音", "曾良"], Assert.Single(master.Poems));
+        Assert.Equal(["古池や", "蛙飛び込む", "水の音", "芭蕉"], Assert.Single(partner.Poems));
+    }
+
+    [Fact]
+    public async Task Two_processes_meet_by_word_while_a_stranger_waits_and_the_stranger_never_meets_them()
+    {
+        await using var server = await RankingServer.StartAsync();
+        using var stranger = new SyncDevice(server.Host.Address, "通りすがり");
+        stranger.Connect();
+        stranger.RunUntil(() => stranger.Client.InRoom, "the stranger waiting");
+        var first = Start(server.Host.Address, "芭蕉", "first", ("VERSEFOLD_PROBE_WORD", "ゆきみ"));
+        await WaitForAsync(() => server.Host.Rooms.ListRooms(LyricSync.GameVersion).Count == 2, "the word's room");
+        var second = Start(server.Host.Address, "曾良", "second", ("VERSEFOLD_PROBE_WORD", "ﾕｷﾐ"));
+
+        var (master, partner) = (await FinishAsync(first), await FinishAsync(second));
+
+        Assert.Equal(["古池や", "蛙飛び込む", "水の音", "曾良"], Assert.Single(master.Poems));
+        Assert.Equal(["古池や", "蛙飛び込む", "水の音", "芭蕉"], Assert.Single(partner.Poems));
+        stranger.Host.RunSeconds(0.5f);
+        Assert.Equal(0, stranger.Matches);
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_after_the_match_is_told_to_the_other_at_once()
+    {
+        await using var server = await RankingServer.StartAsync();
+        using var master = new DuetGame(server.Host.Address, "芭蕉");
+        master.OpenDuet();
+        master.RunUntil(() => master.Client.InRoom, "the master's room");
+        var partner = Start(server.Host.Address, "曾良", "partner", ("VERSEFOLD_PROBE_LEAVE", "1"));
+        var matched = partner.StandardOutput.ReadLineAsync();
+        master.RunUntil(() => matched.IsCompleted, "the partner's match");
+        var left = partner.StandardOutput.ReadLineAsync();
+        master.RunUntil(() => left.IsCompleted, "the partner leaving");
+        Assert.Equal("left", await left);
+
+        var clock = Stopwatch.StartNew();
+        master.RunUntil(() => master.DialogShown, "the partner-left dialog");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"the dialog took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(MatchingWindow.PartnerLeftMessage, master.Dialog);
+    }
+
+    private Process Start(Uri server, string name, string folder, params (string Name, string Value)[] settings)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Versefold.DuetProbe.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -82,6 +135,11 @@ public sealed class TwoProcessDuetTests : IDisposable
             UseShellExecute = false,
         };
         start.Environment.Remove("VERSEFOLD_SERVER");
+        foreach (var (key, value) in settings)
+        {
+            start.Environment[key] = value;
+        }
+
         var data = Path.Combine(_folder, folder);
         Directory.CreateDirectory(data);
         foreach (var arg in new[] { probe, data, server.ToString(), name, Path.Combine(_folder, folder + ".json"), "古池や", "蛙飛び込む", "水の音" })
