@@ -50,5 +50,6 @@ versefold_test_packages=(
   x11-utils      # xprop: the window's title properties
   x11-xserver-utils  # xmodmap: kana keys in the keyboard map for fast typing
   openbox        # a real window manager for the window placement tests
+  ibus ibus-mozc dbus  # a real Japanese input method for the typing tests (ibus-daemon, mozc, dbus-run-session)
   sox            # measures what the real audio path wrote into a WAVE file
 )

@@ -30,6 +30,18 @@ sox -m "$tmp/c1.wav" "$tmp/c2.wav" "${fmt[@]}" "$se/chime.wav" reverb 30 lowpass
 sox -n "${fmt[@]}" "$bgm/sampler_a.wav" synth 4 sine 220 sine 330 remix - tremolo 0.5 30 fade q 0.05 4 0.05 vol 0.15
 sox -n "${fmt[@]}" "$bgm/sampler_b.wav" synth 4 sine 262 sine 392 remix - tremolo 0.25 30 fade q 0.05 4 0.05 vol 0.15
 
+# The game's music: a slow koto-like phrase on the in scale (D, E flat, G, A, B flat), plucked notes with room,
+# 16 s that loop whole (the last note has died away before the loop starts again). Very quiet, under the effects.
+notes=(D4:0 A4:1 Bb4:2 A4:3.5 G4:4.5 D4:6 Eb4:8 G4:9 A4:10 D5:11.5 Bb4:12.2 A4:13)
+parts=()
+for n in "${notes[@]}"; do
+  note=${n%%:*} at=${n##*:}
+  sox -n "${fmt[@]}" "$tmp/k$at.wav" synth 2.6 pluck "$note" fade q 0.004 2.6 2.4 pad "$at"
+  parts+=("$tmp/k$at.wav")
+done
+sox -m "${parts[@]}" "${fmt[@]}" "$tmp/koto.wav"
+sox "$tmp/koto.wav" "${fmt[@]}" "$bgm/koto.wav" reverb 45 lowpass 3000 trim 0 16 fade q 0.02 16 0.3 norm -24
+
 for f in "$se"/*.wav "$bgm"/*.wav; do
   printf '%-40s %s\n' "$f" "$(sox "$f" -n stat 2>&1 | awk '/Length|RMS +amplitude/ {printf "%s %s  ", $1, $NF}')"
 done

@@ -31,7 +31,7 @@ internal static class SoakProbe
         var idleSampled = false;
         var lastRounds = -1;
         var started = false;
-        Console.WriteLine("minutes\trounds\tresident MB\tmanaged MB\tscene objects");
+        Console.WriteLine("minutes\trounds\tresident MB\tmanaged MB\tcomponents");
 
         DesktopHost.Run(engine, WindowSettings.Apply(new DesktopHostOptions
         {
@@ -85,7 +85,7 @@ internal static class SoakProbe
     {
         var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         var resident = Resident();
-        var objects = engine.FindObjectsOfType<Transform>(includeInactive: true).Length;
+        var objects = engine.FindObjectsOfType<Component>(includeInactive: true).Length;
         Console.WriteLine($"{clock.Elapsed.TotalMinutes:F1}\t{rounds}\t{resident:F0}\t{managed:F1}\t{objects}");
     }
 

@@ -45,7 +45,8 @@ public static class SamplerScene
         UiFactory.Text(UiFactory.Filled(longObject, "Caption"), "長押し", AppLook.BodySize);
         var longPress = longObject.AddComponent<LongPressButton>();
         longPress.LongPressTime = 0.5f;
-        longPress.InvokeInterval = 0.25f;
+        // One long press per press, however long it is held (repeating, a 1.5 s press counted five).
+        longPress.CanExecuteOnce = true;
         var longCount = UiFactory.Text(UiFactory.Placed(screen, "LongPressCount", new Vector2(0.5f, 0.5f), new Vector2(260, 50), new Vector2(180, -100)), "長押し 0 回", AppLook.SmallSize, color: AppLook.SoftInk);
 
         SoundButton(screen, "SE1", "効果音 1", new Vector2(-240, -220), s => s.PlaySE("tap"));

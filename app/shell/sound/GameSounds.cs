@@ -10,7 +10,7 @@ namespace Versefold.App.Shell.Sound;
 /// <summary>
 /// The game's own few quiet sounds, off until the player turns them on in the settings window:
 /// a soft tap when a button is pressed, a bell when a poem's result is revealed, a chime when a
-/// duet partner is found. It watches the screens rather than being called by them, so the screens
+/// duet partner is found, and a slow koto-like loop under every screen (the 音楽 volume). It watches the screens rather than being called by them, so the screens
 /// stay as they are. The switch and the two volumes are kept in the settings file; a volume of 0 is silence.
 /// </summary>
 public sealed class GameSounds : Component
@@ -34,6 +34,11 @@ public sealed class GameSounds : Component
     public const string Tap = "tap";
     public const string Reveal = "reveal";
     public const string Chime = "chime";
+
+    /// <summary>The game's music: a slow, quiet koto-like loop of 16 s (scripts/make-sounds.sh).</summary>
+    public const string Music = "koto";
+
+    private const float MusicFadeSeconds = 2f;
 
     /// <summary>Folder of the shipped sounds, beside the game.</summary>
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "resources");
@@ -97,6 +102,11 @@ public sealed class GameSounds : Component
     protected override void LateUpdate()
     {
         var engine = SceneObject.Engine;
+        if (engine.Time.FrameCount % WatchEveryFrames == 0)
+        {
+            KeepMusic(engine);
+        }
+
         if (!IsEnabled(engine.Settings))
         {
             return;
@@ -153,6 +163,34 @@ public sealed class GameSounds : Component
             }
 
             _matchingState = state;
+        }
+    }
+
+    /// <summary>
+    /// The music plays, looped, on every screen while sound is on and its volume above 0, and stops with the
+    /// switch; the sampler plays its own. With sound off no sound service is made for it.
+    /// </summary>
+    private static void KeepMusic(Engine engine)
+    {
+        var wanted = IsEnabled(engine.Settings) && VolumeBGM(engine.Settings) > 0f
+            && engine.Scenes.ActiveScene?.Name != Scenes.Sampler.SamplerScene.Name;
+        var sound = wanted ? SoundFor(engine) : engine.FindFirstObjectOfType<SoundManager>();
+        if (sound == null)
+        {
+            return;
+        }
+
+        // A fading out player is on its way to silence: asked again, it would start its fade over.
+        var playing = sound.bgmList.Any(player => player.IsPlaying && player.Clip?.Name == Music
+            && player.state is not (BGMPlayer.State.FADEOUT or BGMPlayer.State.FADEOUT_WAIT));
+        if (wanted && !playing)
+        {
+            Apply(engine.Settings, sound);
+            sound.PlayBGM(Music, MusicFadeSeconds, true, null);
+        }
+        else if (!wanted && playing)
+        {
+            sound.StopBGM(MusicFadeSeconds, 0, null);
         }
     }
 

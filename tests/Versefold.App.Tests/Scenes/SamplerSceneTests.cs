@@ -63,14 +63,42 @@ public sealed class SamplerSceneTests : IDisposable
         Host.RunFrames(2);
         Assert.Equal(Vector2.Zero, mark.AnchoredPosition);
 
+        // A press held 1.5 s is one long press; a short tap is none; a second long press makes two.
         var button = Host.PointerPositionOf(Host.FindUI("LongPressButton"));
         Host.Input.PointerDown(button);
-        Host.RunSeconds(1.1f);
+        Host.RunSeconds(1.5f);
         Host.Input.PointerUp(button);
         Host.RunFrame();
-        Assert.Equal("長押し 3 回", Host.ReadLabel("LongPressCount"));
+        Assert.Equal("長押し 1 回", Host.ReadLabel("LongPressCount"));
+        Host.Input.PointerDown(button);
+        Host.RunSeconds(0.2f);
+        Host.Input.PointerUp(button);
+        Host.RunFrame();
+        Assert.Equal("長押し 1 回", Host.ReadLabel("LongPressCount"));
+        Host.Input.PointerDown(button);
+        Host.RunSeconds(0.7f);
+        Host.Input.PointerUp(button);
+        Host.RunFrame();
+        Assert.Equal("長押し 2 回", Host.ReadLabel("LongPressCount"));
         Assert.True(TouchManager.I.DebugMode);
         Assert.Contains("タッチ", Host.ReadLabel("Gestures"));
+    }
+
+    [Theory]
+    [InlineData(389, 691)]
+    [InlineData(540, 960)]
+    [InlineData(1093, 1944)]
+    public void The_debug_overlay_stays_above_the_title_and_the_gesture_log(int width, int height)
+    {
+        Host.Renderer.ScreenWidth = width;
+        Host.Renderer.ScreenHeight = height;
+        Host.RunFrames(3);
+        var commands = Host.Renderer.LastFrame.Commands;
+        var shade = commands.First(c => c.Kind == Platform.Core.Rendering.DrawCommandKind.Rect && c.Color.A == 160 && c.Color.R == 0);
+        var title = commands.First(c => c.Text == "ツールキット見本");
+        var log = commands.First(c => c.Text is { } t && t.Contains("指で触れて", StringComparison.Ordinal));
+        Assert.True(shade.Bounds.Bottom < title.Bounds.Y, $"overlay to {shade.Bounds.Bottom}, title from {title.Bounds.Y}");
+        Assert.True(shade.Bounds.Bottom < log.Bounds.Y, $"overlay to {shade.Bounds.Bottom}, log from {log.Bounds.Y}");
     }
 
     [Fact]

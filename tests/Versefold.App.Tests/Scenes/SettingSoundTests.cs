@@ -72,6 +72,36 @@ public sealed class SettingSoundTests : IDisposable
         Assert.DoesNotContain(sound.seList, p => p.IsPlaying);
     }
 
+    [Fact]
+    public void The_music_plays_looped_while_sound_is_on_and_stops_with_the_switch_or_a_volume_of_nothing()
+    {
+        bool MusicPlays() =>
+            _shell.Engine.FindFirstObjectOfType<SoundManager>() is { } sound
+            && sound.bgmList.Any(p => p.IsPlaying && p.Clip?.Name == GameSounds.Music);
+
+        Host.RunSeconds(0.5f);
+        Assert.False(MusicPlays());
+
+        OpenWindow();
+        Host.Click(Face + "SoundSwitch");
+        Host.RunSeconds(0.5f);
+        Assert.True(MusicPlays());
+        var sound = _shell.Engine.FindFirstObjectOfType<SoundManager>()!;
+        Assert.True(sound.bgmList.Single(p => p.Clip?.Name == GameSounds.Music).audioSource!.Loop);
+
+        // A volume of 0 on the slider: the music stops; back above 0, it plays again.
+        _shell.Engine.Settings.SetFloat(GameSounds.VolumeBGMKey, 0f);
+        Host.RunSeconds(2.5f);
+        Assert.False(MusicPlays());
+        _shell.Engine.Settings.SetFloat(GameSounds.VolumeBGMKey, 0.5f);
+        Host.RunSeconds(0.5f);
+        Assert.True(MusicPlays());
+
+        Host.Click(Face + "SoundSwitch");
+        Host.RunSeconds(2.5f);
+        Assert.False(MusicPlays());
+    }
+
     [Theory]
     [InlineData("SESlider", GameSounds.VolumeSEKey, 0.25f)]
     [InlineData("BGMSlider", GameSounds.VolumeBGMKey, 0.75f)]

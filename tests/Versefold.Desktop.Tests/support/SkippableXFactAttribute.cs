@@ -8,7 +8,7 @@ public sealed class SkippableXFactAttribute : FactAttribute
         var missing = new[] { "Xvfb", "xdotool" }.Concat(moreTools).Where(tool => !OnPath(tool)).ToList();
         if (missing.Count > 0)
         {
-            Skip = $"needs {string.Join(" and ", missing)} (Debian packages xvfb, xdotool, x11-utils, x11-xserver-utils, openbox)";
+            Skip = $"needs {string.Join(" and ", missing)} (Debian packages xvfb, xdotool, x11-utils, x11-xserver-utils, openbox, ibus, ibus-mozc, dbus)";
         }
     }
 

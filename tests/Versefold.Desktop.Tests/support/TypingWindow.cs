@@ -8,7 +8,8 @@ namespace Versefold.Desktop.Tests.Support;
 /// <summary>
 /// A visible window with one focused text field, run as a process of its own (one X11 window per
 /// process). Prints "ready" a second after the field took focus (the X server has mapped the window by then), and writes the field's text to a file when
-/// <paramref name="expected"/> has arrived or the frames run out.
+/// <paramref name="expected"/> has arrived or the frames run out, and the longest composition (the latest of that length: an input method's
+/// preedit) the field showed to a second file beside it.
 /// </summary>
 internal static class TypingWindow
 {
@@ -19,6 +20,7 @@ internal static class TypingWindow
         var data = Path.Combine(Path.GetTempPath(), "versefold-typing-" + Environment.ProcessId);
         var engine = new Engine(new DataPaths(data), new EngineLog()) { TargetFrameRate = 60 };
         TextField? field = null;
+        var composition = string.Empty;
         engine.SceneCatalog.Register("TypingWindow", _ => field = Build());
         Engine.Current = engine;
         engine.Scenes.Load("TypingWindow");
@@ -29,7 +31,10 @@ internal static class TypingWindow
             StopWhen = () => field?.Text.Length >= expected.Length,
             OnFrame = (_, frame) =>
             {
-
+                if (field is { Composition.Length: > 0 } f && f.Composition.Length >= composition.Length)
+                {
+                    composition = f.Composition;
+                }
 
                 if (frame == 3)
                 {
@@ -43,6 +48,7 @@ internal static class TypingWindow
         });
 
         File.WriteAllText(resultPath, field?.Text ?? string.Empty);
+        File.WriteAllText(resultPath + ".composition", composition);
         Directory.Delete(data, recursive: true);
         return 0;
     }

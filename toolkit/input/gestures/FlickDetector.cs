@@ -11,6 +11,7 @@ public sealed class FlickDetector : GestureDetector
 {
     private readonly List<CustomInput> _pastInputs = new(8);
     private bool _isDetected;
+    private CustomInput? _measured;
 
     public int LevelingFrameCount { get; set; } = 5;
 
@@ -26,9 +27,14 @@ public sealed class FlickDetector : GestureDetector
 
     public CustomInput? TapStartInput { get; set; }
 
-    public override void Enqueue(List<CustomInput> inputs)
+    /// <summary>
+    /// Adds the primary record to the window and fills in its movement over it (moved distance, leveling time, the
+    /// speed it started from). The touch manager calls this before any detector sees the record, so the touch and
+    /// drag events carry the movement too; once per record.
+    /// </summary>
+    public void Measure(List<CustomInput> inputs)
     {
-        if (inputs.IsNullOrEmpty())
+        if (inputs.IsNullOrEmpty() || ReferenceEquals(_measured, inputs[0]))
         {
             return;
         }
@@ -39,14 +45,13 @@ public sealed class FlickDetector : GestureDetector
             return;
         }
 
+        _measured = cur;
         _pastInputs.Add(cur);
         if (_pastInputs.Count == 1)
         {
             cur.MovedDistance = Vector3.Zero;
             cur.LevelingTime = 0;
             cur.LevelingOriginSpeedVector = Vector3.Zero;
-            TapStartInput = cur;
-            Trim();
             return;
         }
 
@@ -54,6 +59,25 @@ public sealed class FlickDetector : GestureDetector
         cur.MovedDistance = cur.ScreenPosition - start.ScreenPosition;
         cur.LevelingTime = cur.Time - start.Time;
         cur.LevelingOriginSpeedVector = start.SpeedVector;
+    }
+
+    public override void Enqueue(List<CustomInput> inputs)
+    {
+        Measure(inputs);
+        if (inputs.IsNullOrEmpty() || !ReferenceEquals(_measured, inputs[0]))
+        {
+            return;
+        }
+
+        var cur = inputs[0];
+        if (_pastInputs.Count == 1)
+        {
+            TapStartInput = cur;
+            Trim();
+            return;
+        }
+
+        var start = _pastInputs[0];
         TapStartInput ??= cur;
 
         var prev = _pastInputs[^2];

@@ -15,6 +15,7 @@ namespace Versefold.Toolkit.Input;
 public sealed class TouchManager : Singleton<TouchManager, SingletonDontDestroyPolicy, DefaultLoadPolicy>
 {
     private readonly List<GestureDetectorInterface> _detectors = new(5);
+    private FlickDetector? _flick;
     private readonly TouchOverlay _overlay;
 
     private EventHandler<CustomInputEventArgs> _touchStart = delegate { };
@@ -114,7 +115,8 @@ public sealed class TouchManager : Singleton<TouchManager, SingletonDontDestroyP
     {
         AddDetector(SceneObject.GetComponent<TouchDetector>());
         AddDetector(SceneObject.GetComponent<DragDetector>());
-        AddDetector(SceneObject.GetComponent<FlickDetector>());
+        _flick = SceneObject.GetComponent<FlickDetector>();
+        AddDetector(_flick);
         AddDetector(SceneObject.GetComponent<PinchDetector>());
         AddDetector(SceneObject.GetComponent<TripleTouchDetector>());
     }
@@ -122,6 +124,9 @@ public sealed class TouchManager : Singleton<TouchManager, SingletonDontDestroyP
     protected override void Update()
     {
         var inputs = IsTouchPlatform ? InputOfTouch() : InputOfMouse();
+
+        // The record's movement first, so every event carries it (the touch and drag events come before the flick's).
+        _flick?.Measure(inputs);
         for (var i = 0; i < _detectors.Count; i++)
         {
             _detectors[i].Enqueue(inputs);

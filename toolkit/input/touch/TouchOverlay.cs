@@ -8,8 +8,12 @@ namespace Versefold.Toolkit.Input;
 internal sealed class TouchOverlay : IDrawCollector
 {
     private const float Left = 20;
-    private const float RowHeight = 20;
     private const float RowWidth = 400;
+
+    /// <summary>Rows are a sixtieth of the window's height, from 11 to 20 pixels: the block keeps to the top quarter
+    /// of a window of any height over about 560 pixels, above what a screen shows there.</summary>
+    private const float MinRowHeight = 11;
+    private const float MaxRowHeight = 20;
     private static readonly DrawColor Ink = new(255, 255, 255, 255);
     private static readonly DrawColor Shade = new(0, 0, 0, 160);
 
@@ -53,10 +57,11 @@ internal sealed class TouchOverlay : IDrawCollector
         }
 
         var rows = Rows(_manager.LastInput ?? new CustomInput());
+        var rowHeight = Math.Clamp(context.ScreenHeight / 60f, MinRowHeight, MaxRowHeight);
         list.Add(new DrawCommand
         {
             Kind = DrawCommandKind.Rect,
-            Bounds = new RectF(Left - 4, RowHeight - 2, RowWidth + 8, (rows.Length * RowHeight) + 4),
+            Bounds = new RectF(Left - 4, rowHeight - 2, RowWidth + 8, (rows.Length * rowHeight) + 4),
             Color = Shade,
         });
         for (var r = 0; r < rows.Length; r++)
@@ -69,11 +74,11 @@ internal sealed class TouchOverlay : IDrawCollector
             list.Add(new DrawCommand
             {
                 Kind = DrawCommandKind.Text,
-                Bounds = new RectF(Left, RowHeight * (r + 1), RowWidth, RowHeight),
+                Bounds = new RectF(Left, rowHeight * (r + 1), RowWidth, rowHeight),
                 Color = Ink,
                 Text = rows[r],
                 Font = FontFace.Ui,
-                FontSize = 15,
+                FontSize = rowHeight * 0.75f,
             });
         }
     }
