@@ -52,4 +52,5 @@ versefold_test_packages=(
   openbox        # a real window manager for the window placement tests
   ibus ibus-mozc dbus  # a real Japanese input method for the typing tests (ibus-daemon, mozc, dbus-run-session)
   sox            # measures what the real audio path wrote into a WAVE file
+  faketime       # runs a server process on a clock the test sets (the daily round)
 )

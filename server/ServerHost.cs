@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
 using Versefold.Server.Hosting;
 using Versefold.Server.Rooms;
+using Versefold.Server.Rounds;
 using Versefold.Server.Moderation;
 using Versefold.Server.Prompts;
 using Versefold.Server.Storage;
@@ -18,12 +19,14 @@ public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IRankingStore _store;
+    private readonly RoundStore _rounds;
     private int _stopped;
 
-    private ServerHost(WebApplication app, IRankingStore store, Uri address)
+    private ServerHost(WebApplication app, IRankingStore store, RoundStore rounds, Uri address)
     {
         _app = app;
         _store = store;
+        _rounds = rounds;
         Store = app.Services.GetRequiredService<IRankingStore>();
         Address = address;
     }
@@ -68,16 +71,20 @@ public sealed class ServerHost : IAsyncDisposable
             throw new ArgumentException($"ReportThreshold must be at least 1, not {options.ReportThreshold}", nameof(options));
         }
 
+        options.Round.Validate();
         var proxies = TrustedProxy.Parse(options.TrustedProxies);
         var store = OpenStore(options, dataDirectory, out var where);
+        RoundStore? rounds = null;
         WebApplication? app = null;
         try
         {
-            app = Build(options, store, proxies, words, blockList, logging, front);
+            // The rounds live in the SQLite file of the data folder: the ranking's own, unless the ranking is in Redis.
+            rounds = new RoundStore(Path.Combine(dataDirectory, SqliteRankingStore.FileName));
+            app = Build(options, store, rounds, proxies, words, blockList, logging, front);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server bound no address");
-            var host = new ServerHost(app, store, new Uri(bound));
+            var host = new ServerHost(app, store, rounds, new Uri(bound));
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Versefold.Server");
             if (store is SqliteRankingStore sqlite)
             {
@@ -102,6 +109,7 @@ public sealed class ServerHost : IAsyncDisposable
                 await app.DisposeAsync().ConfigureAwait(false);
             }
 
+            rounds?.Dispose();
             store.Dispose();
             throw;
         }
@@ -123,6 +131,7 @@ public sealed class ServerHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _rounds.Dispose();
             _store.Dispose();
         }
     }
@@ -147,7 +156,9 @@ public sealed class ServerHost : IAsyncDisposable
         return sqlite;
     }
 
-    private static WebApplication Build(ServerOptions options, IRankingStore store, IReadOnlyList<System.Net.IPAddress> proxies, SeasonWordList words, BlockList blockList, Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
+    private static WebApplication Build(
+        ServerOptions options, IRankingStore store, RoundStore rounds, IReadOnlyList<System.Net.IPAddress> proxies, SeasonWordList words, BlockList blockList,
+        Action<ILoggingBuilder>? logging, Action<IApplicationBuilder>? front)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -209,6 +220,14 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(words);
         builder.Services.AddSingleton(store is SqliteRankingStore sqlite ? new ThemePoemQuery(sqlite.DatabasePath) : (IPromptPoems)store);
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
+        builder.Services.AddSingleton(services => new RoundService(
+            rounds,
+            new RoundSchedule(options.Round),
+            words,
+            blockList,
+            services.GetRequiredService<TimeProvider>(),
+            WriteRateLimit.For(options),
+            options.ReportThreshold));
         builder.Services.AddSingleton(services => new TreeService(
             services.GetRequiredService<IRankingStore>(),
             services.GetService<QueryCache>(),
@@ -229,6 +248,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapHealth();
         app.MapRooms();
         app.MapPrompts();
+        app.MapRounds();
         app.MapReportReview();
         // Every path, file-like ones too ("x.json"), so no answer goes out without an error body.
         app.MapFallback("{**path}", static context =>

@@ -73,4 +73,7 @@ public sealed class ServerOptions
 
     /// <summary>Distinct players whose reports hide a poem from the ranking until an operator restores it.</summary>
     public int ReportThreshold { get; set; } = 3;
+
+    /// <summary>The daily round's times ("Server:Round:PostingCloses", "Server:Round:ChoosingCloses").</summary>
+    public Rounds.RoundOptions Round { get; set; } = new();
 }

@@ -12,6 +12,7 @@ public static class GameScenes
         SoloScene.Register(engine);
         Duet.DuetScene.Register(engine);
         Theme.ThemeScene.Register(engine);
+        Round.RoundScene.Register(engine);
         Ranking.RankingSceneBuilder.Register(engine);
         OwnWorks.OwnWorksSceneBuilder.Register(engine);
         Sampler.SamplerScene.Register(engine);

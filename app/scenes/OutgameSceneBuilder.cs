@@ -67,6 +67,7 @@ public static class OutgameSceneBuilder
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
+        var round = Round.RoundTitleButton.Build(screen, group, new Vector2(150, 112), new Vector2(225, -400));
         var friend = Duet.FriendTitleButton.Build(screen, group);
 
         var window = SettingWindowBuilder.Build();
@@ -78,7 +79,7 @@ public static class OutgameSceneBuilder
         controller._settingButton = settingButton;
         controller._lyricButtons = row.Transform;
         controller._settingWindow = window;
-        controller._buttons = [.. buttons, theme, friend];
+        controller._buttons = [.. buttons, theme, round, friend];
     }
 
     private static ArrowButton Arrow(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)

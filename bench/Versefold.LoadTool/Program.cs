@@ -6,7 +6,8 @@ using Versefold.Server.Storage;
 using Versefold.Server.Storage.Redis;
 
 // Measures the top-10 read by likes from a seeded table: direct SQLite, the server over HTTP on
-// loopback (with and without the query cache), a constant Kestrel endpoint, and like increments.
+// loopback (with and without the query cache), a constant Kestrel endpoint, and like increments;
+// and the daily round's page, results and pick endpoints on a round of as many poems.
 var settings = LoadSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "versefold-load-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
@@ -14,6 +15,7 @@ var query = new RankingQuery("solo", RankingOrder.Like, FromLast: true, settings
 var path = $"/db/ranking/solo.json?orderBy=%22like%22&limitToLast={settings.Top}";
 var results = new List<LoadResult>();
 IReadOnlyList<string> keys = [];
+IReadOnlyList<string>? roundIds = null;
 try
 {
     if (settings.Probe is { } probe)
@@ -68,6 +70,9 @@ try
             "ranking-redis" => await MeasureServerAsync(target, cache: false, client => GetOkAsync(client, path), settings.Redis),
             "like-redis" => await MeasureServerAsync(target, cache: false, client => LikeAsync(client, keys), settings.Redis),
             "url" => await MeasureUrlAsync(),
+            "round-list" => await MeasureRoundAsync(target, RoundBench.Start.AddHours(19), client => GetOkAsync(client, RoundPage())),
+            "round-results" => await MeasureRoundAsync(target, RoundBench.Start.AddHours(23.5), client => GetOkAsync(client, $"/rounds/{RoundBench.Day}/poems.json?start=0&limit={settings.Top}")),
+            "round-pick" => await MeasureRoundAsync(target, RoundBench.Start.AddHours(19), PickAsync),
             _ => throw new ArgumentException($"unknown target {target}"),
         });
     }
@@ -93,6 +98,27 @@ foreach (var target in settings.Targets.Distinct())
 {
     var rounds = results.Where(r => r.Target == target).OrderBy(r => r.PerSecond).ToList();
     Console.WriteLine(rounds[rounds.Count / 2].Row());
+}
+
+// A page of 100 of the round's 10,000 (or --records) poems while choosing, anywhere in the list.
+string RoundPage() => $"/rounds/{RoundBench.Day}/poems.json?start={Random.Shared.Next(Math.Max(1, settings.Records / 100)) * 100}&limit=100";
+
+async Task<LoadResult> MeasureRoundAsync(string target, DateTimeOffset now, Func<HttpClient, Task<bool>> operation)
+{
+    roundIds ??= RoundBench.Seed(Path.Combine(folder, SqliteRankingStore.FileName), settings.Records);
+    await using var host = await StartServerAsync(cache: true, "http://127.0.0.1:0", clock: new RoundBench.FixedClock(now));
+    using var client = NewClient(host.Address, settings.Concurrency);
+    return await LoadRunner.RunAsync(target, settings, () => operation(client));
+}
+
+// Each pick by a player never seen before: one fsync'd commit, as a like.
+async Task<bool> PickAsync(HttpClient client)
+{
+    var id = roundIds![Random.Shared.Next(roundIds.Count)];
+    using var request = new HttpRequestMessage(HttpMethod.Put, $"/rounds/{RoundBench.Day}/picks/{id}.json");
+    request.Headers.Add("Versefold-Player", Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+    using var response = await client.SendAsync(request);
+    return response.StatusCode == HttpStatusCode.OK;
 }
 
 async Task<LoadResult> MeasureSqliteAsync()
@@ -164,8 +190,9 @@ async Task ServeAsync()
     await Task.Delay(TimeSpan.FromSeconds(settings.ServeSeconds));
 }
 
-Task<ServerHost> StartServerAsync(bool cache, string urls, string? redis = null) => ServerHost.StartAsync(new ServerOptions
+Task<ServerHost> StartServerAsync(bool cache, string urls, string? redis = null, TimeProvider? clock = null) => ServerHost.StartAsync(new ServerOptions
 {
+    Clock = clock,
     Urls = urls,
     Redis = redis,
     DataDirectory = folder,

@@ -278,7 +278,8 @@ public static class WriteRules
         return hasIncrement;
     }
 
-    private static bool IsPlayerId(string? player) =>
+    /// <summary>Whether a text is a player id: the game's anonymous id.</summary>
+    public static bool IsPlayerId(string? player) =>
         player is { Length: >= MinPlayerIdLength and <= MaxPlayerIdLength } && player.All(c => ChildKey.Alphabet.Contains(c, StringComparison.Ordinal));
 
     private static string DisplayPath(TreePath path) => path.Segments.Count == 0 ? "/" : path.ToString();

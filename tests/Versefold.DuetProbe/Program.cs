@@ -27,6 +27,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is ["round", ..])
+        {
+            return RoundProbe.Run(args);
+        }
+
         if (args.Length != 7)
         {
             Console.Error.WriteLine("usage: Versefold.DuetProbe <data folder> <server> <player name> <result file> <first> <middle> <last>");

@@ -35,6 +35,9 @@ public class LyricEntity : EntityBase
     /// <summary>The prompt's season word, kept so the poem shows it offline; absent without a prompt.</summary>
     public string? PromptWord { get; set; }
 
+    /// <summary>The day of the 句会 round the poem was sent to ("yyyy-MM-dd"); absent (and not stored) for other poems.</summary>
+    public string? RoundDay { get; set; }
+
     /// <summary>The poem's authors as they are named everywhere: the writer of the first line first; the second is empty for a solo poem.</summary>
     public (string First, string Second) Authors(string player) =>
         PartnerName.Length > 0 && PartnerWroteFirst ? (PartnerName, player) : (player, PartnerName);

@@ -6,6 +6,7 @@ using Versefold.Platform.Core;
 using Versefold.Platform.Tweening;
 using Versefold.Platform.UI;
 using Versefold.Toolkit.Core.Extensions;
+using Versefold.Toolkit.Core.Resources;
 using Versefold.Toolkit.Core.Routines;
 
 namespace Versefold.App.Compose;
@@ -45,6 +46,19 @@ public sealed class SoloLyricManager : Component
 
     // Set by the prompt scene: the poem then answers the prompt shown and goes to the "theme" table.
     internal ThemePromptView? _prompt;
+
+    // Set by the 句会's compose scene: the send goes to today's round (never to the ranking, which would name
+    // the author before the results), and the result's return leads to this scene.
+    internal string _roundScene = string.Empty;
+
+    /// <summary>Shown when today's round took the poem.</summary>
+    public const string RoundSentMessage = "投句しました\n選句は\n締切のあとです";
+
+    /// <summary>Shown when posting had closed before the poem arrived.</summary>
+    public const string RoundClosedMessage = "投句の受付は\n締め切られました\n句は手元に残ります";
+
+    /// <summary>Shown when the round could not be reached.</summary>
+    public const string RoundFailedMessage = "投句できませんでした\n句は手元に残ります\n通信を確かめてください";
 
     protected override void Awake()
     {
@@ -178,7 +192,14 @@ public sealed class SoloLyricManager : Component
 
         _result?.Apply(string.Empty);
         var post = LocalSave();
-        _result?.RemotePost = post.Send;
+        if (_roundScene.Length > 0)
+        {
+            SendToRound();
+        }
+        else
+        {
+            _result?.RemotePost = post.Send;
+        }
 
         var result = _result;
         // The delayed call outlives the scene; a view already gone has nothing to reveal.
@@ -220,8 +241,35 @@ public sealed class SoloLyricManager : Component
             TimeStamp = TimeUtil.CurrentSeconds,
             PromptId = CurrentPrompt?.Id,
             PromptWord = CurrentPrompt?.Word.Word,
+            RoundDay = _roundScene.Length > 0 ? CurrentPrompt?.Id ?? ThemePromptSource.Today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : null,
         };
         var storeId = LocalDBConnector.I.InsertWithId(entity);
         return new PoemPost(storeId, entity);
+    }
+
+    private void SendToRound()
+    {
+        var engine = SceneObject.Engine;
+        var round = _roundScene;
+        if (_result.IsAlive())
+        {
+            _result!._rankingButton.SetActive(false);
+            _result._returnToOpener = () => engine.Scenes.Load(round);
+        }
+
+        var words = LyricWordStorage.I;
+        var lyric = (words.First5Lyric ?? string.Empty) + GlobalParam.LyricSeparator + (words.Middle7Lyric ?? string.Empty) + GlobalParam.LyricSeparator + (words.Last5Lyric ?? string.Empty);
+        Round.RoundConnector.Submit(engine, UserDataHolder.PlayerName, lyric, outcome =>
+        {
+            var message = outcome switch
+            {
+                Round.RoundWriteOutcome.Done => RoundSentMessage,
+                Round.RoundWriteOutcome.Blocked => BlockedWordMessage,
+                Round.RoundWriteOutcome.Closed => RoundClosedMessage,
+                _ => RoundFailedMessage,
+            };
+            engine.Log.Info("[Round]投句: " + outcome);
+            GlobalDialog.I.Show(message, null);
+        });
     }
 }

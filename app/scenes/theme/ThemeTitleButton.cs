@@ -17,7 +17,8 @@ public static class ThemeTitleButton
     /// <summary>Builds the button on the title screen; it loads the prompt scene.</summary>
     public static Button Build(SceneObject screen, CanvasGroup group)
     {
-        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(600, 112), new Vector2(0, -400));
+        // The left part of the row under the modes; the 句会 button stands beside it.
+        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(440, 112), new Vector2(-80, -400));
         var today = ThemePromptSource.Local(ThemePromptSource.Today);
         var caption = today is null ? Caption : $"{Caption}　今日は「{today.Word.Word}」";
         var button = UiFactory.Button(card, caption, AppLook.BodySize, font: FontFace.Poem);

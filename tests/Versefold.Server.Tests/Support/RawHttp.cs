@@ -52,18 +52,19 @@ public sealed class RawHttp : IDisposable
         var buffer = new byte[8192];
         while (true)
         {
-            var text = Encoding.UTF8.GetString(_received.GetBuffer(), 0, (int)_received.Length);
-            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            // Content-Length counts bytes: the body is cut from the bytes, then decoded.
+            var received = _received.GetBuffer().AsSpan(0, (int)_received.Length);
+            var end = received.IndexOf("\r\n\r\n"u8);
             if (end >= 0)
             {
-                var headers = text[..end].ToLowerInvariant();
+                var headers = Encoding.UTF8.GetString(received[..end]).ToLowerInvariant();
                 var lengthLine = headers.Split("\r\n").FirstOrDefault(l => l.StartsWith("content-length:", StringComparison.Ordinal));
                 var length = lengthLine is null ? 0 : int.Parse(lengthLine["content-length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-                if (text.Length >= end + 4 + length)
+                if (received.Length >= end + 4 + length)
                 {
                     var status = int.Parse(headers.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-                    var body = text.Substring(end + 4, length);
-                    var rest = Encoding.UTF8.GetBytes(text[(end + 4 + length)..]);
+                    var body = Encoding.UTF8.GetString(received.Slice(end + 4, length));
+                    var rest = received[(end + 4 + length)..].ToArray();
                     _received.SetLength(0);
                     _received.Write(rest);
                     return (status, headers, body);

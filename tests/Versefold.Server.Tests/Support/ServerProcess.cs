@@ -26,12 +26,14 @@ public sealed partial class ServerProcess : IDisposable
     /// Starts the server on a free loopback port. With <paramref name="readOutput"/> false, its
     /// standard output is read only up to the listening line and then left in a pipe nobody reads.
     /// With <paramref name="openFileLimit"/>, it runs under prlimit with that many open files.
+    /// With <paramref name="clockStart"/>, its clock starts at that instant and runs on (libfaketime).
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<string>? extraArgs = null, bool readOutput = true, int? openFileLimit = null)
+    public static async Task<ServerProcess> StartAsync(
+        string dataDirectory, IEnumerable<string>? extraArgs = null, bool readOutput = true, int? openFileLimit = null, DateTimeOffset? clockStart = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Versefold.Server.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(openFileLimit is null ? dotnet : "prlimit")
+        var start = new ProcessStartInfo(openFileLimit is not null ? "prlimit" : clockStart is not null ? "faketime" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -41,6 +43,13 @@ public sealed partial class ServerProcess : IDisposable
         if (openFileLimit is { } limit)
         {
             args.AddRange([$"--nofile={limit}:{limit}", dotnet]);
+        }
+        else if (clockStart is { } at)
+        {
+            // Only the wall clock moves; timers and time-outs keep the real monotonic clock.
+            start.Environment["FAKETIME_DONT_FAKE_MONOTONIC"] = "1";
+            start.Environment["TZ"] = "UTC";
+            args.AddRange(["-f", "@" + at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), dotnet]);
         }
 
         args.AddRange([dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--rate-limit", "false"]);
