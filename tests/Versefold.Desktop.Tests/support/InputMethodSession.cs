@@ -30,6 +30,13 @@ internal static class InputMethodSession
           esac
         done
         wait "$window"
+        # The engine starts mozc's server as a daemon of its own, which outlives the session bus: end this session's.
+        ibus exit 2>/dev/null
+        for p in /proc/[0-9]*; do
+          if [ "$(readlink "$p/exe" 2>/dev/null)" = /usr/lib/mozc/mozc_server ] && tr '\0' '\n' <"$p/environ" 2>/dev/null | grep -qxF "HOME=$HOME"; then
+            kill "${p#/proc/}"
+          fi
+        done
         """;
 
     /// <summary>Runs the steps on <paramref name="x"/>'s screen; the committed text and the longest preedit the field showed.</summary>
