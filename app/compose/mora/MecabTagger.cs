@@ -168,7 +168,7 @@ public sealed class MecabTagger : IDisposable
 
                 var surface = Encoding.UTF8.GetString(_buffer, (int)offset, surfaceLength);
                 var feature = Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(node, FeatureOffset));
-                _words.Add(new MecabWord(surface, stat == UnknownNode ? null : ReadingOf(feature)));
+                _words.Add(stat == UnknownNode ? new MecabWord(surface, null) : new MecabWord(surface, ReadingOf(feature), BaseFormOf(feature)));
             }
         }
         finally
@@ -183,6 +183,13 @@ public sealed class MecabTagger : IDisposable
     {
         Release();
         GC.SuppressFinalize(this);
+    }
+
+    // IPA dictionary features: part of speech (4), conjugation (2), base form, reading, pronunciation.
+    private static string? BaseFormOf(string? feature)
+    {
+        var fields = feature?.Split(',');
+        return fields is { Length: > 6 } && fields[6] != "*" ? fields[6] : null;
     }
 
     private static string? ReadingOf(string? feature)
