@@ -74,7 +74,7 @@ public static class OutgameSceneBuilder
         left.SceneObject.SetActive(false);
 
         var theme = Theme.ThemeTitleButton.Build(screen, group);
-        var round = Round.RoundTitleButton.Build(screen, group, new Vector2(150, 112), new Vector2(225, -400));
+        var round = Round.RoundTitleButton.Build(screen, group, new Vector2(150, Theme.ThemeTitleButton.Height), new Vector2(225, Theme.ThemeTitleButton.Y));
         var friend = Duet.FriendTitleButton.Build(screen, group);
 
         var window = SettingWindowBuilder.Build();

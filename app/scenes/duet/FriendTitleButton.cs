@@ -17,7 +17,7 @@ public static class FriendTitleButton
     /// <summary>Builds the button on the title screen, under the prompt's.</summary>
     public static Button Build(SceneObject screen, CanvasGroup group)
     {
-        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(600, 96), new Vector2(0, -530));
+        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(600, 92), new Vector2(0, -490));
         var button = UiFactory.Button(card, Caption, AppLook.BodySize, font: FontFace.Poem);
         button.OnClick.AddListener(() => FriendWord.AskNext(screen.Engine));
         var loader = card.AddComponent<SceneLoadButton>();

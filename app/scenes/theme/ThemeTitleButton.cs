@@ -14,14 +14,20 @@ public static class ThemeTitleButton
 
     public const string Caption = "お題で詠む";
 
+    /// <summary>Height and centre of the row under the modes (the 句会 button shares it), clear of the banner room below.</summary>
+    public const float Height = 100;
+
+    public const float Y = -382;
+
     /// <summary>Builds the button on the title screen; it loads the prompt scene.</summary>
     public static Button Build(SceneObject screen, CanvasGroup group)
     {
         // The left part of the row under the modes; the 句会 button stands beside it.
-        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(440, 112), new Vector2(-80, -400));
+        var card = UiFactory.Placed(screen, Name, new Vector2(0.5f, 0.5f), new Vector2(440, Height), new Vector2(-80, Y));
         var today = ThemePromptSource.Local(ThemePromptSource.Today);
-        var caption = today is null ? Caption : $"{Caption}　今日は「{today.Word.Word}」";
-        var button = UiFactory.Button(card, caption, AppLook.BodySize, font: FontFace.Poem);
+        // Two lines of their own: at this width a long word would otherwise break inside 「」.
+        var caption = today is null ? Caption : $"{Caption}\n今日は「{today.Word.Word}」";
+        var button = UiFactory.Button(card, caption, AppLook.SmallSize + 4, font: FontFace.Poem);
         var loader = card.AddComponent<SceneLoadButton>();
         loader._button = button;
         loader._nextScene = ThemeScene.Name;

@@ -6,6 +6,7 @@ using Versefold.App.Scenes.Solo;
 using Versefold.App.Shell;
 using Versefold.App.Tests.Solo;
 using Versefold.Platform.Core;
+using Versefold.Platform.UI;
 using Versefold.Platform.UI.Testing;
 
 namespace Versefold.App.Tests.Scenes;
@@ -49,6 +50,7 @@ public sealed class ScreenLayoutTests : IDisposable
         _game.Shell.BootToTitle();
         Host.RunSeconds(1.5f);
         Check("title");
+        CheckClearOfBanner("title");
 
         // A wide window shows the four modes in one row, with no arrows.
         var oneRow = Host.Engine.FindFirstObjectOfType<OutgameScene>()!.ShowsOneRow;
@@ -107,6 +109,28 @@ public sealed class ScreenLayoutTests : IDisposable
         }
 
         Assert.True(_problems.Count == 0, string.Join("\n", _problems));
+    }
+
+    // The banner draws above the screen without taking the pointer, so the check above does not see it:
+    // a control it lies on is partly hidden all the same.
+    private void CheckClearOfBanner(string screen)
+    {
+        var banner = Host.Engine.FindObjectsOfType<Image>().Single(i =>
+            i.SceneObject.Name == "Frame" && i.SceneObject.Transform.Parent?.SceneObject.Name.StartsWith("HouseBanner", StringComparison.Ordinal) == true);
+        Assert.True(banner.IsActiveAndEnabled && banner.WasLaidOut, $"{screen}: no banner shown");
+        var frame = banner.Geometry.AxisAlignedBounds();
+        foreach (var control in Host.Engine.FindObjectsOfType<Selectable>())
+        {
+            var graphic = control.SceneObject.GetComponent<Graphic>();
+            if (graphic is { WasLaidOut: true, RaycastTarget: true } && control.IsActiveAndEnabled)
+            {
+                var overlap = graphic.Clip.Intersect(graphic.Geometry.AxisAlignedBounds()).Intersect(frame);
+                if (overlap.Width > 1 && overlap.Height > 1)
+                {
+                    _problems.Add($"{screen}: {control.SceneObject.Name} lies under the banner");
+                }
+            }
+        }
     }
 
     private void Check(string screen)

@@ -86,7 +86,7 @@ public sealed class ThemeSceneTests : IDisposable
         _game.Shell.BootToTitle();
         var word = SeasonWordList.Load(SeasonWordList.ShippedPath).PromptOf(PromptCalendar.DayAt(PromptDays.Parse(instant))).Word.Word;
 
-        Assert.Equal($"お題で詠む　今日は「{word}」", Host.ReadLabel(ThemeTitleButton.Name));
+        Assert.Equal($"お題で詠む\n今日は「{word}」", Host.ReadLabel(ThemeTitleButton.Name));
         Host.Click(ThemeTitleButton.Name);
         Host.RunUntil(() => _game.Shell.ActiveScene == ThemeScene.Name, 120);
     }
